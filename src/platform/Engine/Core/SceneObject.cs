@@ -1,0 +1,3 @@
+namespace Brandolix.Engine;
+
+public sealed class SceneObject(string name) : EngineObject(name);
