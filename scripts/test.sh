@@ -21,8 +21,11 @@ if [ ! -f "$HOME/.asoundrc" ]; then
 fi
 
 dotnet build Brandolix.sln -c Release -nologo -v q
-dotnet test Brandolix.sln -c Release --no-build -nologo -v q --logger "console;verbosity=normal" "$@" 2>&1 | tee /tmp/brandolix-test.log | grep -vE '^\s+Passed ' || true
-status=${PIPESTATUS[0]}
+set +e
+dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > /tmp/brandolix-test.log 2>&1
+status=$?
+set -e
+cat /tmp/brandolix-test.log
 passed=$(grep -oE 'Passed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
