@@ -9,9 +9,9 @@ namespace Brandolix.Content;
 /// </summary>
 internal sealed class ContentRuntime : IDisposable
 {
-    public const string CatalogFile = "catalog.json";
-    public const string HashFile = "catalog.hash";
-    public const string SignatureFile = "catalog.sig";
+    public const string CatalogFile = ContentFiles.Catalog;
+    public const string HashFile = ContentFiles.Hash;
+    public const string SignatureFile = ContentFiles.Signature;
 
     private readonly Dictionary<object, List<OperationHandle>> _deliveredBy = new(ReferenceEqualityComparer.Instance);
     private Task? _initializing;
