@@ -147,7 +147,7 @@ public sealed class EngineRuntime
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (c.IsDestroyed || !c.Woken || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.IsDestroyed || !c.Woken || c.SceneObject is not { ActiveInHierarchy: true }) return;
         if (c.Enabled && !c.EnableSent) SendEnable(c);
         else if (!c.Enabled && c.EnableSent) SendDisable(c);
     }
