@@ -85,7 +85,8 @@ public class AssetTests
     public void Json_mapper_fills_fields_by_name_and_rejects_text_that_is_not_json()
     {
         var info = JsonMapper.FromJson<Info>("""{"files": ["a", "b"], "extra": 1}""");
-        Assert.Equal(["a", "b"], info.files);
+        Assert.Equal(["a", "b"], info!.files);
+        Assert.Null(JsonMapper.FromJson<Info>("null"));
         Assert.Throws<FormatException>(() => JsonMapper.FromJson<Info>("{files:"));
     }
 
