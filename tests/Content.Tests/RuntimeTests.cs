@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brandolix.Content;
 using Brandolix.ContentTool;
 using Brandolix.Engine;
@@ -42,9 +43,9 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal("main", map.LocatorId);
 
         calls.Clear();
-        var text = Pump.Succeeded(ContentSystem.LoadAssetAsync<TestAsset>("ui.panel.lua")).Result!;
+        var text = Pump.Succeeded(ContentSystem.LoadAssetAsync<TextAsset>("ui.panel.lua")).Result!;
         Assert.Equal("return {}", text.Text);
-        Assert.Equal(["first IBundleResource", "second IBundleResource", "first TestAsset", "second TestAsset"], calls);
+        Assert.Equal(["first IBundleResource", "second IBundleResource", "first TextAsset", "second TextAsset"], calls);
     }
 
     [Fact]
@@ -53,15 +54,15 @@ public sealed class RuntimeTests : ContentTestBase
         StartShipped();
         string Keys(IList<ContentLocation> list) => string.Join(",", list.Select(l => l.PrimaryKey + ":" + l.ResourceType.Name));
 
-        Assert.Equal("Main.lua:TestAsset,ui.panel.lua:TestAsset", Keys(Locations(ContentSystem.LoadLocationsAsync("LuaScript"))));
-        Assert.Equal("icons:TestAsset,icons:TestTexture,logo:TestTexture,button:TestAsset",
+        Assert.Equal("Main.lua:TextAsset,ui.panel.lua:TextAsset", Keys(Locations(ContentSystem.LoadLocationsAsync("LuaScript"))));
+        Assert.Equal("icons:SpriteAtlas,icons:Texture,logo:Texture,button:SceneObjectTemplate",
             Keys(Locations(ContentSystem.LoadLocationsAsync(new[] { "SpriteAtlas", "Prefabs" }, MergeMode.Union))));
-        Assert.Equal("icons:TestAsset,icons:TestTexture,logo:TestTexture",
+        Assert.Equal("icons:SpriteAtlas,icons:Texture,logo:Texture",
             Keys(Locations(ContentSystem.LoadLocationsAsync(new[] { "SpriteAtlas", "Prefabs" }, MergeMode.None))));
-        Assert.Equal("icons:TestAsset,icons:TestTexture",
+        Assert.Equal("icons:SpriteAtlas,icons:Texture",
             Keys(Locations(ContentSystem.LoadLocationsAsync(new[] { "SpriteAtlas", "icons" }, MergeMode.Intersection))));
-        Assert.Equal("icons:TestTexture", Keys(Locations(ContentSystem.LoadLocationsAsync("icons", typeof(TestTexture)))));
-        Assert.Equal("icons:TestTexture", Keys(Locations(ContentSystem.LoadLocationsAsync("icons", typeof(TestSprite)))));
+        Assert.Equal("icons:Texture", Keys(Locations(ContentSystem.LoadLocationsAsync("icons", typeof(Texture)))));
+        Assert.Equal("icons:Texture", Keys(Locations(ContentSystem.LoadLocationsAsync("icons", typeof(Sprite)))));
         Assert.Empty(Locations(ContentSystem.LoadLocationsAsync("no such key")));
 
         // An asset location depends on its own bundle first, then on what it refers to; bundle data are request options.
@@ -114,8 +115,8 @@ public sealed class RuntimeTests : ContentTestBase
     {
         StartShipped();
         var seen = new List<string>();
-        var scripts = ContentSystem.LoadAssetsAsync<TestAsset>("LuaScript", a => seen.Add(a.Key));
-        var panel = ContentSystem.LoadAssetAsync<TestAsset>("ui.panel.lua");
+        var scripts = ContentSystem.LoadAssetsAsync<TextAsset>("LuaScript", a => seen.Add(a.Name));
+        var panel = ContentSystem.LoadAssetAsync<TextAsset>("ui.panel.lua");
         Pump.Succeeded(scripts);
         Pump.Succeeded(panel);
         Assert.Equal(["Main.lua", "ui.panel.lua"], seen);
@@ -123,20 +124,20 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal(1f, scripts.PercentComplete);
 
         ContentSystem.Release(scripts);
-        Assert.False(panel.Result!.Unloaded);
-        Assert.True(scripts.Result[0].Unloaded);
+        Assert.False(panel.Result!.IsDestroyed);
+        Assert.True(scripts.Result[0].IsDestroyed);
         Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
 
         Assert.True(ContentSystem.Release((object)panel.Result));
-        Assert.True(panel.Result.Unloaded);
+        Assert.True(panel.Result.IsDestroyed);
         Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
         Assert.False(ContentSystem.Release((object)panel.Result));
         Assert.False(ContentSystem.Release(new object()));
         Assert.Throws<InvalidOperationException>(() => ContentSystem.Release(scripts));
 
         // A texture location can be loaded as a sprite; a remote bundle is downloaded on the way.
-        var sprite = Pump.Succeeded(ContentSystem.LoadAssetAsync<TestSprite>("logo"));
-        Assert.Equal(("logo", 5_000), (sprite.Result!.Name, sprite.Result.Texture.Bytes.Length));
+        var sprite = Pump.Succeeded(ContentSystem.LoadAssetAsync<Sprite>("logo"));
+        Assert.Equal(("logo", 20, 10), (sprite.Result!.Name, sprite.Result.Rect.Width, sprite.Result.Texture.Height));
         Assert.True(sprite.GetDownloadStatus().TotalBytes > 0);
     }
 
@@ -144,7 +145,7 @@ public sealed class RuntimeTests : ContentTestBase
     public void A_failed_load_completes_with_no_result_and_gives_back_what_it_took()
     {
         StartShipped();
-        var missing = ContentSystem.LoadAssetAsync<TestAsset>("no such key");
+        var missing = ContentSystem.LoadAssetAsync<TextAsset>("no such key");
         Assert.True(missing.IsDone);
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.IsType<UnknownKeyException>(missing.OperationException);
@@ -153,20 +154,20 @@ public sealed class RuntimeTests : ContentTestBase
 
         // One good and one broken location: with release on failure nothing stays held; without, the good one does.
         var good = Locations(ContentSystem.LoadLocationsAsync("Main.lua"))[0];
-        var broken = new ContentLocation("scripts/missing.lua", "missing.lua", typeof(TestAsset), good.Dependencies);
-        var strict = Pump.Wait(ContentSystem.LoadAssetsAsync<TestAsset>(new List<ContentLocation> { good, broken }, null));
+        var broken = new ContentLocation("scripts/missing.lua", "missing.lua", typeof(TextAsset), good.Dependencies);
+        var strict = Pump.Wait(ContentSystem.LoadAssetsAsync<TextAsset>(new List<ContentLocation> { good, broken }, null));
         Assert.Equal(OperationStatus.Failed, strict.Status);
         Assert.Contains("no entry \"scripts/missing.lua\"", strict.OperationException!.Message);
         Assert.Null(strict.Result);
         Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
 
-        var lenient = Pump.Wait(ContentSystem.LoadAssetsAsync<TestAsset>(new List<ContentLocation> { good, broken }, null, releaseDependenciesOnFailure: false));
+        var lenient = Pump.Wait(ContentSystem.LoadAssetsAsync<TextAsset>(new List<ContentLocation> { good, broken }, null, releaseDependenciesOnFailure: false));
         Assert.Equal(OperationStatus.Failed, lenient.Status);
         Assert.Equal("print('main')", lenient.Result![0].Text);
         Assert.Null(lenient.Result[1]);
         Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
         ContentSystem.Release(lenient);
-        Assert.True(lenient.Result[0].Unloaded);
+        Assert.True(lenient.Result[0].IsDestroyed);
     }
 
     [Fact]
@@ -176,9 +177,9 @@ public sealed class RuntimeTests : ContentTestBase
         var seen = new List<string>();
         var reported = new List<string>();
         ContentSystem.ExceptionHandler = (h, ex) => reported.Add(h.DebugName + ": " + ex.GetType().Name);
-        var load = ContentSystem.LoadAssetAsync<TestTexture>("logo");
+        var load = ContentSystem.LoadAssetAsync<Texture>("logo");
         load.Completed += _ => throw new InvalidOperationException("handler broke");
-        load.Completed += h => seen.Add($"{h.Status} {h.Result!.Key} main={MainThread.IsCurrent}");
+        load.Completed += h => seen.Add($"{h.Status} {h.Result!.Name} main={MainThread.IsCurrent}");
         ((OperationHandle)load).Completed += h => seen.Add("untyped " + h.Status);
         _ = Pump.Wait(load);
         Assert.Equal(["Succeeded logo main=True", "untyped Succeeded"], seen);
@@ -188,9 +189,9 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal("late", seen[^1]);
         Assert.Same(load.Result, await load.Task);
 
-        var failed = ContentSystem.LoadAssetAsync<TestTexture>("no such key");
+        var failed = ContentSystem.LoadAssetAsync<Texture>("no such key");
         Assert.Null(await failed.Task);
-        Assert.Equal(["Load TestTexture no such key: UnknownKeyException"], reported);
+        Assert.Equal(["Load Texture no such key: UnknownKeyException"], reported);
 
         // Automatic release: the handle gives itself back after its handlers, and its result stays readable there.
         List<string>? inHandler = null;
@@ -224,13 +225,13 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Same(updated[0], ContentSystem.Locators.Single());
         // The changed script is no longer shipped in the package's form: it comes from the remote bundle.
         ContentSystem.InternalIdTransform = null;
-        Assert.Equal("return { v = 2 }", Pump.Succeeded(ContentSystem.LoadAssetAsync<TestAsset>("ui.panel.lua")).Result!.Text);
+        Assert.Equal("return { v = 2 }", Pump.Succeeded(ContentSystem.LoadAssetAsync<TextAsset>("ui.panel.lua")).Result!.Text);
 
         // The next start puts the cached (newer) catalog in force.
         ContentSystem.Configure(Content.Settings(_server.Address));
         Pump.Succeeded(ContentSystem.InitializeAsync());
         Assert.Empty(Pump.Succeeded(ContentSystem.CheckForCatalogUpdates(false)).Result!);
-        Assert.Equal("return { v = 2 }", Pump.Succeeded(ContentSystem.LoadAssetAsync<TestAsset>("ui.panel.lua")).Result!.Text);
+        Assert.Equal("return { v = 2 }", Pump.Succeeded(ContentSystem.LoadAssetAsync<TextAsset>("ui.panel.lua")).Result!.Text);
 
         // An older catalog on the server is seen as different but refused.
         File.WriteAllBytes(Path.Combine(Content.Remote, "catalog.json"), oldCatalog);
@@ -256,12 +257,12 @@ public sealed class RuntimeTests : ContentTestBase
     {
         ContentSystem.InternalIdTransform = l => l.ResourceType == ContentTypes.Bundle ? "/etc/passwd" : l.InternalId;
         Start(_server.Address);
-        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TestAsset>("Main.lua"));
+        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains("/etc/passwd\" lies outside the app package", load.OperationException!.Message);
 
         ContentSystem.InternalIdTransform = l => l.ResourceType == ContentTypes.Bundle ? l.InternalId : "../../../../etc/passwd";
-        var entry = Pump.Wait(ContentSystem.LoadAssetAsync<TestAsset>("Main.lua"));
+        var entry = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
         Assert.Equal(OperationStatus.Failed, entry.Status);
         Assert.Contains("is not a valid entry name", entry.OperationException!.Message);
     }
@@ -274,9 +275,53 @@ public sealed class RuntimeTests : ContentTestBase
         var bytes = File.ReadAllBytes(path);
         bytes[^10] ^= 0x55;
         File.WriteAllBytes(path, bytes);
-        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TestAsset>("Main.lua"));
+        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains("SHA-256 mismatch", load.OperationException!.Message);
         Assert.Contains(path, load.OperationException.Message);
+    }
+
+    [Fact]
+    public void Scenes_and_instances_come_from_their_bundles_and_go_with_their_handles()
+    {
+        StartShipped();
+        var scene = Pump.Succeeded(ContentSystem.LoadSceneAsync("menu", SceneLoadMode.Additive));
+        var loaded = scene.Result!.Scene!;
+        var refs = loaded.Roots.Single().GetComponent<ContentRefs>()!;
+        Assert.Equal(("button", "click"), (refs.Template!.Name, refs.Click!.Name));
+        ContentSystem.Release(scene);
+        Assert.False(loaded.IsLoaded);
+        Assert.True(refs.Click.IsDestroyed);
+        Assert.True(refs.Template.IsDestroyed);
+
+        var later = Pump.Succeeded(ContentSystem.LoadSceneAsync("menu", SceneLoadMode.Additive, activateOnLoad: false));
+        Assert.Null(later.Result!.Scene);
+        later.Result.Activate();
+        Assert.True(later.Result.Scene!.IsLoaded);
+        ContentSystem.Release(later);
+
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(100, 0, 0);
+        var relative = Pump.Succeeded(ContentSystem.InstantiateAsync("button", parent.Transform));
+        var instance = relative.Result!;
+        Assert.Same(parent, instance.Parent);
+        Assert.Equal(new Vector3(105, 6, 0), instance.Transform.Position);
+        var sprite = instance.GetComponent<Image>()!.Sprite!;
+        Assert.Equal("logo", sprite.Name);
+        var world = Pump.Succeeded(ContentSystem.InstantiateAsync("button", parent.Transform, instantiateInWorldSpace: true));
+        Assert.Equal(new Vector3(5, 6, 0), world.Result!.Transform.Position);
+
+        // A tracked instance goes back by itself: it is destroyed, and the template with its sprite once nothing holds them.
+        Assert.True(ContentSystem.Release((object)instance));
+        EngineRuntime.Current.Tick(0.02f);
+        Assert.True(instance.IsDestroyed);
+        Assert.False(sprite.IsDestroyed);
+        ContentSystem.Release(world);
+        EngineRuntime.Current.Tick(0.02f);
+        Assert.True(world.Result.IsDestroyed);
+        Assert.True(sprite.IsDestroyed);
+
+        var atlas = Pump.Succeeded(ContentSystem.LoadAssetAsync<SpriteAtlas>("icons")).Result!;
+        Assert.Equal(8, atlas.GetSprite("star")!.Rect.Width);
     }
 }

@@ -70,12 +70,12 @@ public sealed class ContentFixture : IDisposable
         Write("scripts/Main.lua", "print('main')");
         Write("scripts/ui/panel.lua", "return {}");
         Write("fonts/body.ttf", Bytes(2_000, 1));
-        Write("art/logo.png", Bytes(5_000, 2));
-        Write("art/icons.png", Bytes(4_000, 3));
+        Write("art/logo.png", TestPng.Make(20, 10, 2));
+        Write("art/icons.png", TestPng.Make(16, 16, 3));
         Write("art/icons.atlas.json", """{"texture": "icons.png", "sprites": [{"name": "star", "x": 0, "y": 0, "width": 8, "height": 8}]}""");
         Write("audio/click.wav", Bytes(AudioSize, 4));
-        Write("ui/button.template.json", """{"objects": [{"name": "Button", "components": [{"type": "Image", "sprite": {"asset": "logo"}}]}]}""");
-        Write("scenes/menu.scene.json", """{"objects": [{"name": "Menu", "template": {"asset": "button"}, "click": {"asset": "click"}}]}""");
+        Write("ui/button.template.json", """{"objects": [{"name": "Button", "transform": {"position": [5, 6, 0]}, "components": [{"type": "Image", "fields": {"sprite": {"asset": "logo"}}}]}]}""");
+        Write("scenes/menu.scene.json", """{"name": "menu", "objects": [{"name": "Menu", "components": [{"type": "ContentRefs", "fields": {"Template": {"asset": "button"}, "Click": {"asset": "click"}}}]}]}""");
     }
 
     /// <summary>Deterministic pseudo-random bytes.</summary>

@@ -8,10 +8,9 @@ public abstract class ContentTestBase : IDisposable
 {
     protected ContentTestBase()
     {
-        MainThread.Claim();
-        MainThread.Clear();
+        EngineRuntime.Reset();
         ContentSystem.Reset();
-        TestDecoders.Install();
+        ContentRefs.Register();
         Log.SetSinks(LogSink);
         Content = new ContentFixture();
     }

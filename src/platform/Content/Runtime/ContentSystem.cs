@@ -302,20 +302,13 @@ public static partial class ContentSystem
 
 public static partial class ContentSystem
 {
-    /// <summary>The engine side of scene loads and instantiation.</summary>
-    public static IContentSceneHost? SceneHost { get; set; }
-
-    private static IContentSceneHost RequireSceneHost() =>
-        SceneHost ?? throw new ContentException("no scene loader is installed in the content system");
-
-    /// <summary>Loads a scene by key, in single or additive mode.</summary>
+    /// <summary>Loads a scene by key through the engine's scene files, in single or additive mode.</summary>
     public static OperationHandle<SceneInstance> LoadSceneAsync(object key, SceneLoadMode mode = SceneLoadMode.Single,
         bool activateOnLoad = true, int priority = 100)
     {
-        var op = new LoadSceneOperation(Runtime, SceneHost!, $"Load scene {key}", priority);
+        var op = new LoadSceneOperation(Runtime, $"Load scene {key}", priority);
         try
         {
-            RequireSceneHost();
             var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, ContentTypes.Scene)[0];
             op.Start(location, mode, activateOnLoad);
         }
@@ -326,16 +319,15 @@ public static partial class ContentSystem
         return op;
     }
 
-    /// <summary>Makes an instance of the template under <paramref name="key"/>; a tracked instance is given back with <see cref="Release(object)"/>.</summary>
-    public static OperationHandle<TInstance> InstantiateAsync<TInstance>(object key, Type templateType, object? parent = null,
-        bool inWorldSpace = false, bool trackHandle = true) where TInstance : class
+    /// <summary>Makes an instance of the template under <paramref name="key"/> below <paramref name="parent"/>; a tracked instance is given back with <see cref="Release(object)"/>.</summary>
+    public static OperationHandle<SceneObject> InstantiateAsync(object key, Transform? parent = null,
+        bool instantiateInWorldSpace = false, bool trackHandle = true)
     {
-        var op = new InstantiateOperation<TInstance>(Runtime, SceneHost!, $"Instantiate {key}");
+        var op = new InstantiateOperation(Runtime, $"Instantiate {key}");
         try
         {
-            RequireSceneHost();
-            var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, templateType)[0];
-            op.Start(location, templateType, parent, inWorldSpace, trackHandle);
+            var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, typeof(SceneObjectTemplate))[0];
+            op.Start(location, parent, instantiateInWorldSpace, trackHandle);
         }
         catch (Exception ex)
         {

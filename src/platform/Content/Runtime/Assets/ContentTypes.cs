@@ -7,8 +7,9 @@ public sealed class AssetSource
 {
     private readonly Func<string, byte[]> _readEntry;
 
-    internal AssetSource(string key, string kind, string entry, byte[] bytes, Func<string, byte[]> readEntry)
+    internal AssetSource(string key, string kind, string entry, byte[] bytes, Func<string, byte[]> readEntry, AssetStore.Resolver resolver)
     {
+        Resolver = resolver;
         Key = key;
         Kind = kind;
         Entry = entry;
@@ -23,6 +24,12 @@ public sealed class AssetSource
     public string Entry { get; }
 
     public byte[] Bytes { get; }
+
+    /// <summary>Resolves the asset keys this asset names (scenes and templates), holding what it finds for this asset.</summary>
+    internal AssetStore.Resolver Resolver { get; }
+
+    /// <summary>The resolver as the engine's scene files take it.</summary>
+    public Brandolix.Engine.IAssetResolver AssetResolver => Resolver;
 
     /// <summary>Another entry of the same bundle (a sprite atlas reads its texture this way).</summary>
     public byte[] ReadEntry(string entry) => _readEntry(entry);
@@ -40,6 +47,8 @@ public static class ContentTypes
     private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type From, Type To), Func<object, string, object>> s_conversions = new();
     private static readonly object s_gate = new();
+
+    static ContentTypes() => EngineAssetTypes.Register();
 
     /// <summary>The resource type of bundle locations.</summary>
     public static Type Bundle => typeof(IBundleResource);

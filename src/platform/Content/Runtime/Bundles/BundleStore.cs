@@ -61,6 +61,10 @@ internal sealed class BundleStore
     /// <summary>True when a bundle file (by its content-hash name) is open.</summary>
     public bool IsOpen(string bundleName) => _entries.TryGetValue(bundleName, out var e) && e.Bundle is { IsOpen: true };
 
+    /// <summary>The open archive of a bundle file, if some operation holds it open now.</summary>
+    public ContentBundle? OpenBundle(string bundleName) =>
+        _entries.TryGetValue(bundleName, out var e) && e.Bundle is { IsOpen: true } b ? b : null;
+
     /// <summary>Takes one hold on a bundle, starting its load when nobody holds it yet.</summary>
     public BundleEntry Acquire(ContentLocation location)
     {

@@ -81,6 +81,21 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
         return entry.Asset;
     }
 
+    /// <summary>
+    /// An asset that a scene of this operation names: it must lie in bundles the operation holds.
+    /// Null for a key no catalog knows.
+    /// </summary>
+    protected object? HoldResolved(string key, Type type)
+    {
+        var found = ContentSystem.Locate([key], MergeMode.None, type);
+        if (found.Count == 0)
+            return null;
+        var location = found[0];
+        if (!BundlesOf(location).All(d => _bundles.Any(b => b.Location == d && b.Loading.IsCompletedSuccessfully)))
+            throw new ContentException($"\"{key}\" is not in the bundles that {DebugName} loaded");
+        return LoadAsset(location, type);
+    }
+
     /// <summary>Makes <paramref name="obj"/> findable by the release of a loaded object.</summary>
     protected void Deliver(object obj)
     {

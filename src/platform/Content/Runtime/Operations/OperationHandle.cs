@@ -6,9 +6,9 @@ namespace Brandolix.Content;
 /// <summary>
 /// The handle of one content operation. Every reference names the same operation; giving it
 /// back with <see cref="ContentSystem.Release(OperationHandle)"/> returns what it holds.
-/// Everything here is read and raised on the main thread.
+/// Everything here is read and raised on the main thread; a step routine can yield it.
 /// </summary>
-public abstract class OperationHandle
+public abstract class OperationHandle : IAwaitable
 {
     private List<Action>? _handlers = [];
     private bool _releaseWhenDone;

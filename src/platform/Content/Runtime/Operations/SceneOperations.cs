@@ -1,21 +1,15 @@
+using Brandolix.Engine;
+
 namespace Brandolix.Content;
 
-/// <summary>Resolves scene and template references to assets of bundles that the operation holds.</summary>
-internal sealed class HeldAssetResolver(Func<string, Type, object> resolve) : IContentAssetResolver
-{
-    public object Resolve(string key, Type type) => resolve(key, type);
-}
-
-/// <summary>Loads a scene from its bundle through the engine's scene loader; releasing it unloads the scene.</summary>
+/// <summary>Loads a scene from its bundle through the engine's scene files; releasing it unloads the scene.</summary>
 internal sealed class LoadSceneOperation : HoldingOperation<SceneInstance>
 {
-    private readonly IContentSceneHost _host;
-    private object? _scene;
+    private SceneInstance? _instance;
 
-    public LoadSceneOperation(ContentRuntime runtime, IContentSceneHost host, string debugName, int priority)
+    public LoadSceneOperation(ContentRuntime runtime, string debugName, int priority)
         : base(runtime, debugName, autoRelease: false)
     {
-        _host = host;
         Priority = priority;
     }
 
@@ -26,59 +20,56 @@ internal sealed class LoadSceneOperation : HoldingOperation<SceneInstance>
     {
         var bundle = OpenBundle(location.Dependencies[0]);
         string entry = Runtime.ResolveInternalId(location);
+        if (!Formats.SafeNames.IsSafeEntryName(entry))
+            throw new ContentException($"scene \"{location.PrimaryKey}\": \"{entry}\" is not a valid entry name");
         string json = System.Text.Encoding.UTF8.GetString(bundle.ReadEntry(entry));
-        _scene = _host.LoadScene(location.PrimaryKey, json, Resolver(), mode, activate);
-        Succeed(new SceneInstance(_host, _scene, activate));
+        var file = SceneFile.Parse(json, location.PrimaryKey, new HeldAssetResolver(this));
+        _instance = new SceneInstance(file, mode == SceneLoadMode.Additive);
+        if (activate)
+            _instance.Activate();
+        Succeed(_instance);
     });
 
-    internal IContentAssetResolver Resolver() => new HeldAssetResolver((key, type) =>
-    {
-        var found = ContentSystem.Locate([key], MergeMode.None, type);
-        if (found.Count == 0)
-            throw new UnknownKeyException(key, type);
-        var location = found[0];
-        if (!location.Dependencies.All(d => Bundles.Any(b => b.Location == d)))
-            throw new ContentException($"\"{key}\" is not in the bundles of {DebugName}");
-        return LoadAsset(location, type);
-    });
+    internal object? ResolveHeld(string key, Type type) => HoldResolved(key, type);
 
     protected override void LetGo()
     {
-        if (_scene is { } scene)
-        {
-            _scene = null;
-            _host.UnloadScene(scene);
-        }
+        if (_instance?.Scene is { IsLoaded: true } scene)
+            EngineRuntime.Current.UnloadScene(scene);
+        _instance = null;
         base.LetGo();
+    }
+
+    private sealed class HeldAssetResolver(LoadSceneOperation op) : IAssetResolver
+    {
+        public Asset? Resolve(string key, Type expected) => op.ResolveHeld(key, expected) as Asset;
     }
 }
 
 /// <summary>Makes an instance of a scene-object template; a tracked instance is destroyed when the handle is released.</summary>
-internal sealed class InstantiateOperation<TInstance> : HoldingOperation<TInstance> where TInstance : class
+internal sealed class InstantiateOperation : HoldingOperation<SceneObject>
 {
-    private readonly IContentSceneHost _host;
-    private TInstance? _tracked;
+    private SceneObject? _tracked;
 
-    public InstantiateOperation(ContentRuntime runtime, IContentSceneHost host, string debugName)
-        : base(runtime, debugName, autoRelease: false)
-    {
-        _host = host;
-    }
+    public InstantiateOperation(ContentRuntime runtime, string debugName) : base(runtime, debugName, autoRelease: false) { }
 
-    public void Start(ContentLocation location, Type templateType, object? parent, bool inWorldSpace, bool trackHandle) =>
+    public void Start(ContentLocation location, Transform? parent, bool inWorldSpace, bool trackHandle) =>
         LoadBundles([location], 1, () =>
         {
-            object template = LoadAsset(location, templateType);
-            var resolver = new HeldAssetResolver((key, type) =>
+            var template = (SceneObjectTemplate)LoadAsset(location, typeof(SceneObjectTemplate));
+            SceneObject instance;
+            if (inWorldSpace && parent is not null)
             {
-                var found = ContentSystem.Locate([key], MergeMode.None, type);
-                if (found.Count == 0)
-                    throw new UnknownKeyException(key, type);
-                if (!found[0].Dependencies.All(d => Bundles.Any(b => b.Location == d)))
-                    throw new ContentException($"\"{key}\" is not in the bundles of {DebugName}");
-                return LoadAsset(found[0], type);
-            });
-            var instance = (TInstance)_host.Instantiate(template, parent, inWorldSpace, resolver);
+                // Keep the template's position as a world position under the parent.
+                instance = template.Instantiate(null);
+                var world = instance.Transform.Position;
+                instance.Parent = parent.SceneObject;
+                instance.Transform.Position = world;
+            }
+            else
+            {
+                instance = template.Instantiate(parent?.SceneObject);
+            }
             if (trackHandle)
             {
                 _tracked = instance;
@@ -92,7 +83,8 @@ internal sealed class InstantiateOperation<TInstance> : HoldingOperation<TInstan
         if (_tracked is { } instance)
         {
             _tracked = null;
-            _host.DestroyInstance(instance);
+            if (!instance.IsDestroyed)
+                instance.Destroy();
         }
         base.LetGo();
     }

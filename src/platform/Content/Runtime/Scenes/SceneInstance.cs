@@ -1,3 +1,5 @@
+using Brandolix.Engine;
+
 namespace Brandolix.Content;
 
 /// <summary>How a loaded scene joins the open ones: single replaces them all, additive adds to them.</summary>
@@ -7,51 +9,32 @@ public enum SceneLoadMode
     Additive = 1,
 }
 
-/// <summary>The result of a scene load: the loaded scene and whether it has been activated.</summary>
+/// <summary>
+/// The result of a scene load. A scene loaded with activate-on-load off is read and checked,
+/// with its assets resolved, and built into the world when <see cref="Activate"/> is called.
+/// </summary>
 public sealed class SceneInstance
 {
-    private readonly IContentSceneHost _host;
+    private readonly SceneFile _file;
+    private readonly bool _additive;
 
-    internal SceneInstance(IContentSceneHost host, object scene, bool activated)
+    internal SceneInstance(SceneFile file, bool additive)
     {
-        _host = host;
-        Scene = scene;
-        IsActivated = activated;
+        _file = file;
+        _additive = additive;
     }
 
-    public object Scene { get; }
+    /// <summary>The scene in the world; null until activated.</summary>
+    public Scene? Scene { get; private set; }
 
-    public bool IsActivated { get; private set; }
+    public bool IsActivated => Scene is not null;
 
-    /// <summary>Activates a scene that was loaded with activate-on-load off.</summary>
+    /// <summary>Builds the scene into the world (once).</summary>
     public void Activate()
     {
-        if (IsActivated)
-            return;
-        _host.ActivateScene(Scene);
-        IsActivated = true;
+        if (Scene is null)
+            Scene = _file.BuildScene(_additive);
     }
 
-    public override string ToString() => $"{Scene}";
-}
-
-/// <summary>Finds the assets that a scene or template names, among what its operation has loaded.</summary>
-public interface IContentAssetResolver
-{
-    /// <summary>The asset under <paramref name="key"/> as <paramref name="type"/>; an error when it is not available.</summary>
-    object Resolve(string key, Type type);
-}
-
-/// <summary>What the content system needs of the engine to load scenes and make instances.</summary>
-public interface IContentSceneHost
-{
-    object LoadScene(string name, string json, IContentAssetResolver resolver, SceneLoadMode mode, bool activate);
-
-    void ActivateScene(object scene);
-
-    void UnloadScene(object scene);
-
-    object Instantiate(object template, object? parent, bool inWorldSpace, IContentAssetResolver resolver);
-
-    void DestroyInstance(object instance);
+    public override string ToString() => Scene?.Name ?? _file.Name;
 }
