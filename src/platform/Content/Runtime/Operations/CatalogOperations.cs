@@ -124,9 +124,12 @@ internal static class CatalogOperations
                 return [];
             string jsonId = rt.ResolveInternalId(rt.RemoteCatalog);
             string sigId = rt.ResolveInternalId(rt.RemoteSignature);
+            string? expectedHash = rt.PendingUpdates.GetValueOrDefault(inForce.Document.CatalogId);
             var (state, json, sig) = await Task.Run(async () =>
             {
                 byte[] j = await rt.Fetcher.ReadAllAsync(jsonId, CatalogDocument.MaxBytes);
+                if (expectedHash is not null && CatalogDocument.Sha256Hex(j) != expectedHash)
+                    throw new ContentDownloadException(jsonId, "the catalog does not match the hash that the update check read (truncated or damaged)");
                 byte[] s = await rt.Fetcher.ReadAllAsync(sigId, 4096);
                 return (rt.Verify(j, s, jsonId), j, s);
             });
