@@ -61,6 +61,10 @@ public sealed record ContentSettings
         return settings;
     }
 
+    /// <summary>Settings from the running app: its package settings, package folder and persistent data folder.</summary>
+    public static ContentSettings FromApp() =>
+        FromPackageSettings(key => Brandolix.Engine.App.GetSetting(key), Brandolix.Engine.App.PackagePath, Brandolix.Engine.App.PersistentDataPath);
+
     /// <summary>The remote address without a trailing slash; only http and https are accepted.</summary>
     internal string RemoteBase()
     {

@@ -25,8 +25,8 @@ public static partial class ContentSystem
 
     public static bool IsConfigured => s_runtime is not null;
 
-    internal static ContentRuntime Runtime =>
-        s_runtime ?? throw new ContentException("the content system has no settings yet (ContentSystem.Configure)");
+    /// <summary>The runtime; configured from the app's package settings on first use unless <see cref="Configure"/> came first.</summary>
+    internal static ContentRuntime Runtime => s_runtime ??= new ContentRuntime(ContentSettings.FromApp());
 
     public static ContentSettings Settings => Runtime.Settings;
 
@@ -69,15 +69,32 @@ public static partial class ContentSystem
 
     /// <summary>Puts the newest verified catalog (the updated one in the cache, else the shipped one) in force.</summary>
     public static OperationHandle<IContentLocator> InitializeAsync(bool autoRelease = true) =>
-        CatalogOperations.Initialize(Runtime, autoRelease);
+        WithRuntime("Initialize content system", autoRelease, rt => CatalogOperations.Initialize(rt, autoRelease));
 
     /// <summary>The ids of the catalogs whose remote copy differs from the one in force.</summary>
     public static OperationHandle<List<string>> CheckForCatalogUpdates(bool autoRelease = true) =>
-        CatalogOperations.CheckForUpdates(Runtime, autoRelease);
+        WithRuntime("Check for catalog updates", autoRelease, rt => CatalogOperations.CheckForUpdates(rt, autoRelease));
 
     /// <summary>Fetches, verifies, stores and puts in force the remote catalogs; null: those the last check found.</summary>
     public static OperationHandle<List<IContentLocator>> UpdateCatalogs(IEnumerable<string>? catalogs = null, bool autoRelease = true) =>
-        CatalogOperations.Update(Runtime, catalogs, autoRelease);
+        WithRuntime("Update catalogs", autoRelease, rt => CatalogOperations.Update(rt, catalogs, autoRelease));
+
+    /// <summary>Missing or bad settings fail the operation instead of raising.</summary>
+    private static OperationHandle<T> WithRuntime<T>(string name, bool autoRelease, Func<ContentRuntime, OperationHandle<T>> start)
+    {
+        ContentRuntime rt;
+        try
+        {
+            rt = Runtime;
+        }
+        catch (ContentException ex)
+        {
+            var failed = new TaskOperation<T>(name, autoRelease);
+            failed.FailNow(ex);
+            return failed;
+        }
+        return start(rt);
+    }
 
     // ---- Locations ----
 
