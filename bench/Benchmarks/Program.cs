@@ -1,1 +1,1 @@
-Console.WriteLine("usage: dotnet run -c Release --project bench/Benchmarks -- --filter *");
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -24,14 +24,22 @@ public static class SafeNames
     {
         if (string.IsNullOrEmpty(name) || name.Length > 1000)
             return false;
-        foreach (var segment in name.Split('/'))
+        var rest = name.AsSpan();
+        while (true)
         {
-            if (segment is "" or "." or ".." || segment.Contains('\\') || segment.Contains(':'))
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
+            if (segment.IsEmpty || segment is "." or ".." || segment.IndexOfAny('\\', ':') >= 0)
                 return false;
-            if (segment.Any(char.IsControl))
-                return false;
+            foreach (char c in segment)
+            {
+                if (char.IsControl(c))
+                    return false;
+            }
+            if (slash < 0)
+                return true;
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
     /// <summary>Full path of <paramref name="name"/> inside <paramref name="folder"/>, or an error when it would leave it.</summary>

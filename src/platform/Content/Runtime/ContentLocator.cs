@@ -44,7 +44,9 @@ public class LocationMap : IContentLocator
         locations = [];
         if (!_map.TryGetValue(key, out var list))
             return false;
-        locations = list.Where(l => ContentTypes.Fits(l.ResourceType, type)).ToList();
+        locations = type is null || type == typeof(object)
+            ? [.. list]
+            : list.Where(l => ContentTypes.Fits(l.ResourceType, type)).ToList();
         return locations.Count > 0;
     }
 

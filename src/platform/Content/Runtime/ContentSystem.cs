@@ -262,7 +262,7 @@ public static partial class ContentSystem
             foreach (var locator in rt.Locators)
             {
                 if (locator.Locate(key, type, out var list))
-                    found.AddRange(list.Where(x => !found.Contains(x)));
+                    AddDistinct(found, list, rt.Locators.Count > 1 ? new HashSet<ContentLocation>(found) : null);
             }
             return found;
         }
@@ -274,20 +274,38 @@ public static partial class ContentSystem
             case MergeMode.None:
                 return Of(keys[0]);
             case MergeMode.Union:
+                if (keys.Count == 1)
+                    return Of(keys[0]);
                 var union = new List<ContentLocation>();
+                var seen = new HashSet<ContentLocation>();
                 foreach (var key in keys)
-                    union.AddRange(Of(key).Where(x => !union.Contains(x)));
+                    AddDistinct(union, Of(key), seen);
                 return union;
             case MergeMode.Intersection:
                 var shared = Of(keys[0]);
                 foreach (var key in keys.Skip(1))
                 {
-                    var next = Of(key);
+                    var next = new HashSet<ContentLocation>(Of(key));
                     shared.RemoveAll(x => !next.Contains(x));
                 }
                 return shared;
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "merge mode must be None (0), Union (1) or Intersection (2)");
+        }
+    }
+
+    /// <summary>Appends what <paramref name="seen"/> (null: nothing yet) does not hold, in order.</summary>
+    private static void AddDistinct(List<ContentLocation> into, IEnumerable<ContentLocation> items, HashSet<ContentLocation>? seen)
+    {
+        if (seen is null)
+        {
+            into.AddRange(items);
+            return;
+        }
+        foreach (var item in items)
+        {
+            if (seen.Add(item))
+                into.Add(item);
         }
     }
 

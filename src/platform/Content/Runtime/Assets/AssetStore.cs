@@ -19,7 +19,11 @@ internal sealed class AssetEntry
     public int RefCount { get; set; }
 
     /// <summary>Assets this one named and resolved (a template's sprites); given back with it.</summary>
-    public List<AssetEntry> Children { get; } = [];
+    public List<AssetEntry> Children => _children ??= [];
+
+    private List<AssetEntry>? _children;
+
+    public bool HasChildren => _children is { Count: > 0 };
 }
 
 /// <summary>
@@ -47,14 +51,16 @@ internal sealed class AssetStore
             string entryName = _runtime.ResolveInternalId(location);
             if (!Formats.SafeNames.IsSafeEntryName(entryName))
                 throw new ContentException($"asset \"{location.PrimaryKey}\": \"{entryName}\" is not a valid entry name");
-            var children = new List<AssetEntry>();
             var source = new AssetSource(location.PrimaryKey, location.Kind ?? "", entryName,
-                bundle.ReadEntry(entryName), bundle.ReadEntry, new Resolver(this, children));
+                bundle.ReadEntry(entryName), bundle.ReadEntry, () => new Resolver(this));
             object asset = ContentTypes.Decode(source, type);
             entry = new AssetEntry(location, type, asset);
-            entry.Children.AddRange(children);
-            // Later resolutions (a template resolves when first instantiated) join the same list.
-            source.Resolver.Owner = entry;
+            if (source.ResolverIfMade is { } resolver)
+            {
+                // What it resolved while decoding, and later (a template resolves when first instantiated), is held for it.
+                entry.Children.AddRange(resolver.Pending);
+                resolver.Owner = entry;
+            }
             _entries.Add((location, type), entry);
         }
         entry.RefCount++;
@@ -67,15 +73,19 @@ internal sealed class AssetStore
             return;
         _entries.Remove((entry.Location, entry.Type));
         ContentTypes.Unload(entry.Location.Kind ?? "", entry.Asset);
+        if (!entry.HasChildren)
+            return;
         foreach (var child in entry.Children)
             Release(child);
         entry.Children.Clear();
     }
 
     /// <summary>Resolves the keys an asset names to assets of bundles that are open now, holding them for that asset.</summary>
-    internal sealed class Resolver(AssetStore store, List<AssetEntry> pending) : Brandolix.Engine.IAssetResolver
+    internal sealed class Resolver(AssetStore store) : Brandolix.Engine.IAssetResolver
     {
         public AssetEntry? Owner { get; set; }
+
+        public List<AssetEntry> Pending { get; } = [];
 
         public Brandolix.Engine.Asset? Resolve(string key, Type expected)
         {
@@ -90,7 +100,7 @@ internal sealed class AssetStore
                 throw new ContentException($"\"{key}\" is not in a bundle that is open now");
             var type = expected.IsAssignableFrom(location.ResourceType) ? location.ResourceType : expected;
             var child = store.Acquire(location, type, bundles[0]!);
-            (Owner?.Children ?? pending).Add(child);
+            (Owner?.Children ?? Pending).Add(child);
             return child.Asset as Brandolix.Engine.Asset;
         }
     }

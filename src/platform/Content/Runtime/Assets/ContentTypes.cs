@@ -7,9 +7,12 @@ public sealed class AssetSource
 {
     private readonly Func<string, byte[]> _readEntry;
 
-    internal AssetSource(string key, string kind, string entry, byte[] bytes, Func<string, byte[]> readEntry, AssetStore.Resolver resolver)
+    private readonly Func<AssetStore.Resolver> _makeResolver;
+    private AssetStore.Resolver? _resolver;
+
+    internal AssetSource(string key, string kind, string entry, byte[] bytes, Func<string, byte[]> readEntry, Func<AssetStore.Resolver> makeResolver)
     {
-        Resolver = resolver;
+        _makeResolver = makeResolver;
         Key = key;
         Kind = kind;
         Entry = entry;
@@ -26,7 +29,10 @@ public sealed class AssetSource
     public byte[] Bytes { get; }
 
     /// <summary>Resolves the asset keys this asset names (scenes and templates), holding what it finds for this asset.</summary>
-    internal AssetStore.Resolver Resolver { get; }
+    internal AssetStore.Resolver Resolver => _resolver ??= _makeResolver();
+
+    /// <summary>The resolver if the decoder asked for one.</summary>
+    internal AssetStore.Resolver? ResolverIfMade => _resolver;
 
     /// <summary>The resolver as the engine's scene files take it.</summary>
     public Brandolix.Engine.IAssetResolver AssetResolver => Resolver;

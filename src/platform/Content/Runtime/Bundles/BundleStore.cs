@@ -47,7 +47,8 @@ internal sealed class BundleStore
     private readonly ContentRuntime _runtime;
     private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Task> _downloads = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    // Files whose SHA-256 matched in this process, with the size and write time they had then.
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _verified = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _downloadSlots;
 
     public BundleStore(ContentRuntime runtime)
@@ -138,7 +139,7 @@ internal sealed class BundleStore
             {
                 return Open(entry, cached);
             }
-            catch (ContentException) when (!_verified.ContainsKey(cached))
+            catch (ContentException)
             {
                 // A damaged cache file is dropped and fetched again.
                 ContentFetcher.TryDelete(cached);
@@ -158,7 +159,7 @@ internal sealed class BundleStore
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
                 await _runtime.Fetcher.DownloadBundleAsync(address, entry.Options, cached, entry.AddDownloaded).ConfigureAwait(false);
-                _verified[cached] = true;
+                Remember(cached);
             }
             finally
             {
@@ -172,8 +173,26 @@ internal sealed class BundleStore
         }, TaskScheduler.Default);
     }
 
-    private ContentBundle Open(BundleEntry entry, string path) =>
-        ContentBundle.Open(entry.Key, path, entry.Options, _verified.ContainsKey(path));
+    private ContentBundle Open(BundleEntry entry, string path)
+    {
+        var bundle = ContentBundle.Open(entry.Key, path, entry.Options, IsVerified(path));
+        Remember(path);
+        return bundle;
+    }
+
+    private void Remember(string path)
+    {
+        var info = new FileInfo(path);
+        _verified[path] = (info.Length, info.LastWriteTimeUtc);
+    }
+
+    private bool IsVerified(string path)
+    {
+        if (!_verified.TryGetValue(path, out var seen))
+            return false;
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == seen.Length && info.LastWriteTimeUtc == seen.Written;
+    }
 
     public void ForgetVerified() => _verified.Clear();
 }

@@ -40,7 +40,7 @@ public sealed class ContentBundle : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -214,14 +214,16 @@ internal sealed class ContentFetcher : IDisposable
                         if (received + n > options.BundleSize)
                             throw Corrupt(part, validatorFile, address, $"more than the catalog's {options.BundleSize} bytes");
                         hash.AppendData(buffer, 0, n);
-                        await file.WriteAsync(buffer.AsMemory(0, n), stall.Token).ConfigureAwait(false);
+                        file.Write(buffer, 0, n); // into the page cache: a plain write on this worker is cheapest
                         received += n;
                         progress(n);
                     }
                 }
                 if (received != options.BundleSize)
                     throw new ContentDownloadException(address, $"connection closed after {received} of {options.BundleSize} bytes");
-                file.Flush(flushToDisk: true);
+                // No flush to disk here: a bundle file that a crash leaves torn fails its SHA-256 check
+                // at its first open in the next run and is fetched again.
+                file.Flush();
             }
             string actual = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (actual != options.Hash)
@@ -285,7 +287,9 @@ internal sealed class ContentFetcher : IDisposable
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 file.Write(bytes);
-                file.Flush(flushToDisk: true);
+                // No flush to disk here: a bundle file that a crash leaves torn fails its SHA-256 check
+                // at its first open in the next run and is fetched again.
+                file.Flush();
             }
             File.Move(temp, path, overwrite: true);
         }
