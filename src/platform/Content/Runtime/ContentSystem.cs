@@ -169,7 +169,7 @@ public static partial class ContentSystem
     }
 
     /// <summary>Gives back the operation whose result or tracked instance <paramref name="obj"/> is; false when the content system did not deliver it.</summary>
-    public static bool Release(object? obj)
+    public static bool ReleaseObject(object? obj)
     {
         if (obj is null || s_runtime?.DeliveringOperation(obj) is not { } handle)
             return false;
@@ -354,7 +354,7 @@ public static partial class ContentSystem
         return op;
     }
 
-    /// <summary>Makes an instance of the template under <paramref name="key"/> below <paramref name="parent"/>; a tracked instance is given back with <see cref="Release(object)"/>.</summary>
+    /// <summary>Makes an instance of the template under <paramref name="key"/> below <paramref name="parent"/>; a tracked instance is given back with <see cref="ReleaseObject"/>.</summary>
     public static OperationHandle<SceneObject> InstantiateAsync(object key, Transform? parent = null,
         bool instantiateInWorldSpace = false, bool trackHandle = true)
     {
