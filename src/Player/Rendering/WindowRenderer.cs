@@ -18,7 +18,7 @@ internal sealed class WindowRenderer : IRenderer
 
     public bool CloseRequested { get; private set; }
 
-    /// <summary>Opens the window; call only where <see cref="Display.IsAvailable"/> holds.</summary>
+    /// <summary>Opens the window; call only where <see cref="Display.Problem"/> finds none.</summary>
     public static WindowRenderer Open(int width, int height, string title)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);

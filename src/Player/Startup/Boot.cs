@@ -23,8 +23,8 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         try
         {
             RefuseWhatIsNotAvailableYet();
-            if (!options.Headless && !Display.IsAvailable())
-                throw new BootFailure("no display found: use --headless", CommandLine.UsageError);
+            if (!options.Headless && Display.Problem() is { } noWindow)
+                throw new BootFailure(noWindow, CommandLine.UsageError);
 
             var runtime = EngineRuntime.Reset();
             StartLog();
