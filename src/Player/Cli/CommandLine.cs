@@ -54,11 +54,9 @@ public static class CommandLine
                     Console.WriteLine(Usage);
                     return 0;
                 case "run":
-                    return new Boot(RunOptionsParser.Parse(args[1..]), Console.Error).Run();
+                // Until the demo content exists, the demo is the default package in a window, as run shows it.
                 case "demo":
-                    // Until the demo content exists, the demo is the default package in a window.
-                    var demo = RunOptionsParser.Parse(args[1..]);
-                    return new Boot(demo with { Headless = false }, Console.Error).Run();
+                    return new Boot(RunOptionsParser.Parse(args[1..]), Console.Error).Run();
                 case "content":
                     return ContentTool(args[1..]);
                 default:
