@@ -29,8 +29,15 @@ public sealed class EngineRuntime
     /// <summary>Drops the current world and starts an empty one on the calling thread.</summary>
     public static EngineRuntime Reset()
     {
-        Current.Routines.Clear();
-        Current.Tweens.Clear();
+        var old = Current;
+        old.Routines.Clear();
+        old.Tweens.Clear();
+        // The old world's objects count as destroyed, so nothing holds on to them by mistake.
+        foreach (var obj in old._objects)
+        {
+            foreach (var c in obj.Components) c.MarkComponentDestroyed();
+            obj.MarkDestroyed();
+        }
         Current = new EngineRuntime();
         Time.Reset();
         MainThread.Clear();
@@ -147,7 +154,7 @@ public sealed class EngineRuntime
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (c.IsDestroyed || !c.Woken || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.IsDestroyed || !c.Woken || c.SceneObject is not { ActiveInHierarchy: true }) return;
         if (c.Enabled && !c.EnableSent) SendEnable(c);
         else if (!c.Enabled && c.EnableSent) SendDisable(c);
     }

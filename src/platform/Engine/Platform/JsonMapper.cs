@@ -15,13 +15,13 @@ public static class JsonMapper
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Maps text to a new T; raises a format error naming the line when the text is not JSON.</summary>
+    /// <summary>Maps text to a new T (none for the JSON null); raises a format error naming the line when the text is not JSON.</summary>
     [LuaHidden]
-    public static T FromJson<T>(string text) where T : new()
+    public static T? FromJson<T>(string text) where T : class, new()
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(text, s_options) ?? new T();
+            return JsonSerializer.Deserialize<T>(text, s_options);
         }
         catch (JsonException ex)
         {

@@ -9,7 +9,7 @@ public sealed class Tween : IAwaitable
     private readonly Action<float> _set;
     private readonly float _from;
     private readonly float _to;
-    private float _elapsed;
+    private double _elapsed;
 
     internal Tween(float from, float to, float duration, Action<float> set, EngineObject? target)
     {
@@ -55,7 +55,8 @@ public sealed class Tween : IAwaitable
         if (IsDone) return;
         if (Target is not null && Target.IsDestroyed) { IsDone = true; return; }
         _elapsed += dt;
-        float k = Duration <= 0 ? 1 : Math.Min(1, _elapsed / Duration);
+        // The tolerance lets simulated steps that add up to the duration finish on that frame.
+        float k = Duration <= 0 || _elapsed >= Duration - 1e-6 ? 1 : (float)(_elapsed / Duration);
         try { _set(_from + (_to - _from) * k); }
         catch (Exception ex) { Log.Exception(ex); IsDone = true; return; }
         if (k >= 1)
