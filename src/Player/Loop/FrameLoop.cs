@@ -16,13 +16,15 @@ public sealed class FrameLoop(IRenderer renderer, IFrameClock clock)
 
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Set from any thread (an interrupt) to end the run after the current frame.</summary>
-    public volatile bool Interrupted;
+    private volatile bool _interrupted;
 
     public int Frames { get; private set; }
 
     /// <summary>Unscaled game seconds covered so far.</summary>
     public double Elapsed { get; private set; }
+
+    /// <summary>Ends the run after the current frame; safe from any thread (a signal handler).</summary>
+    public void Interrupt() => _interrupted = true;
 
     public void Run(EngineRuntime runtime)
     {
@@ -42,7 +44,7 @@ public sealed class FrameLoop(IRenderer renderer, IFrameClock clock)
     private bool ShouldQuit(EngineRuntime runtime) =>
         runtime.IsQuitRequested
         || renderer.CloseRequested
-        || Interrupted
+        || _interrupted
         || Until?.Seen == true
         // A little slack, so that 250 steps of 0.02 s make 5 seconds despite rounding.
         || (Seconds is { } s && Elapsed >= s - 1e-6);

@@ -17,6 +17,7 @@ namespace Brandolix.Player.Startup;
 public sealed class Boot(BootOptions options, TextWriter stderr)
 {
     private JsonLinesLogSink? _logFile;
+    private UntilWatcher? _until;
 
     public int Run()
     {
@@ -77,8 +78,6 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         if (options.Until is { } until) sinks.Add(_until = new UntilWatcher(until));
         Log.SetSinks([.. sinks]);
     }
-
-    private UntilWatcher? _until;
 
     private void SetAppFacts()
     {
@@ -144,13 +143,13 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         void OnCancel(object? _, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
-            loop.Interrupted = true;
+            loop.Interrupt();
         }
         Console.CancelKeyPress += OnCancel;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
         {
             ctx.Cancel = true;
-            loop.Interrupted = true;
+            loop.Interrupt();
         });
         try
         {
