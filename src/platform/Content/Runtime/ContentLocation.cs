@@ -1,3 +1,5 @@
+using Brandolix.Engine.Scripting;
+
 namespace Brandolix.Content;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Brandolix.Content;
 /// entry name), its primary key, the type it loads as, the locations it needs first, and
 /// extra data (<see cref="BundleRequestOptions"/> for bundle locations).
 /// </summary>
+[LuaVisible(Constructible = false)]
 public sealed class ContentLocation
 {
     private static readonly IReadOnlyList<ContentLocation> s_none = [];
@@ -40,12 +43,14 @@ public sealed class ContentLocation
 }
 
 /// <summary>The data of a bundle location: the bundle's file name, size in bytes and SHA-256.</summary>
+[LuaVisible(Constructible = false)]
 public sealed record BundleRequestOptions(string BundleName, long BundleSize, string Hash)
 {
     public override string ToString() => $"{BundleName} ({BundleSize} bytes)";
 }
 
 /// <summary>How the locations of several keys combine: none takes the first key's, union all, intersection the shared ones.</summary>
+[LuaVisible]
 public enum MergeMode
 {
     None = 0,
@@ -54,6 +59,7 @@ public enum MergeMode
 }
 
 /// <summary>Where an operation stands.</summary>
+[LuaVisible]
 public enum OperationStatus
 {
     None = 0,
@@ -62,6 +68,7 @@ public enum OperationStatus
 }
 
 /// <summary>Bytes of an operation's downloads: total, downloaded so far, and whether it is done.</summary>
+[LuaVisible(Constructible = false)]
 public readonly record struct DownloadStatus(long TotalBytes, long DownloadedBytes, bool IsDone)
 {
     /// <summary>Downloaded over total; with nothing to download, 1 when done and 0 before.</summary>

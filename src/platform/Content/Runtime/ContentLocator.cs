@@ -1,6 +1,9 @@
+using Brandolix.Engine.Scripting;
+
 namespace Brandolix.Content;
 
 /// <summary>Finds the content locations of a key.</summary>
+[LuaVisible(Constructible = false)]
 public interface IContentLocator
 {
     string LocatorId { get; }
@@ -13,6 +16,7 @@ public interface IContentLocator
 }
 
 /// <summary>The locator of one content catalog: a map from keys to their locations.</summary>
+[LuaVisible(Constructible = false)]
 public class LocationMap : IContentLocator
 {
     private readonly Dictionary<object, List<ContentLocation>> _map = new();

@@ -1,3 +1,4 @@
+using Brandolix.Engine.Scripting;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -7,6 +8,7 @@ namespace Brandolix.Content;
 /// An open bundle: a zip archive read in place from its file, never unpacked. Entries are read
 /// on the main thread only.
 /// </summary>
+[LuaVisible(Constructible = false)]
 public sealed class ContentBundle : IDisposable
 {
     private readonly ZipArchive _zip;
@@ -92,6 +94,7 @@ public sealed class ContentBundle : IDisposable
         }
     }
 
+    [LuaHidden]
     public void Dispose()
     {
         if (!IsOpen)
@@ -104,6 +107,7 @@ public sealed class ContentBundle : IDisposable
 }
 
 /// <summary>A bundle that an operation holds: its key, its location and, once loaded, the open archive.</summary>
+[LuaVisible(Constructible = false)]
 public interface IBundleResource
 {
     string Key { get; }

@@ -1,3 +1,4 @@
+using Brandolix.Engine.Scripting;
 using System.Runtime.CompilerServices;
 using Brandolix.Engine;
 
@@ -8,6 +9,7 @@ namespace Brandolix.Content;
 /// back with <see cref="ContentSystem.Release(OperationHandle)"/> returns what it holds.
 /// Everything here is read and raised on the main thread; a step routine can yield it.
 /// </summary>
+[LuaVisible(Constructible = false)]
 public abstract class OperationHandle : IAwaitable
 {
     private List<Action>? _handlers = [];
@@ -57,6 +59,7 @@ public abstract class OperationHandle : IAwaitable
     private protected virtual (long Total, long Downloaded) DownloadBytes() => (0, 0);
 
     /// <summary>Raised once on the main thread when the operation is done, failed or not. A handler added after that runs at once.</summary>
+    [LuaHidden]
     public event Action<OperationHandle> Completed
     {
         add => AddHandler(() => value(this));
@@ -64,10 +67,12 @@ public abstract class OperationHandle : IAwaitable
     }
 
     /// <summary>Completes with the operation; never faults, also for a failed operation.</summary>
+    [LuaHidden]
     public Task Task => UntypedTask;
 
     private protected abstract Task UntypedTask { get; }
 
+    [LuaHidden]
     public TaskAwaiter GetAwaiter() => UntypedTask.GetAwaiter();
 
     private protected void AddHandler(Action handler)

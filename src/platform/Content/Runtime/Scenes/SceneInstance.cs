@@ -1,8 +1,10 @@
+using Brandolix.Engine.Scripting;
 using Brandolix.Engine;
 
 namespace Brandolix.Content;
 
 /// <summary>How a loaded scene joins the open ones: single replaces them all, additive adds to them.</summary>
+[LuaVisible]
 public enum SceneLoadMode
 {
     Single = 0,
@@ -13,6 +15,7 @@ public enum SceneLoadMode
 /// The result of a scene load. A scene loaded with activate-on-load off is read and checked,
 /// with its assets resolved, and built into the world when <see cref="Activate"/> is called.
 /// </summary>
+[LuaVisible(Constructible = false)]
 public sealed class SceneInstance
 {
     private readonly SceneFile _file;
