@@ -83,12 +83,12 @@ internal sealed class BundleStore
             string cached = CachePath(options);
             if (!IsCachedFile(cached, options))
                 entry.DownloadTotal = options.BundleSize;
-            entry.Loading = Task.Run(() => LoadRemoteAsync(entry, id, cached));
+            entry.Loading = OpenCheckedNow(entry, cached) ?? Task.Run(() => LoadRemoteAsync(entry, id, cached));
         }
         else
         {
             string path = _runtime.Fetcher.LocalPath(id);
-            entry.Loading = Task.Run(() => Open(entry, path));
+            entry.Loading = OpenCheckedNow(entry, path) ?? Task.Run(() => Open(entry, path));
         }
         _entries[options.BundleName] = entry;
         return entry;
@@ -129,6 +129,24 @@ internal sealed class BundleStore
     {
         var info = new FileInfo(path);
         return info.Exists && info.Length == options.BundleSize;
+    }
+
+    /// <summary>
+    /// A file already checked in this process opens at once on the main thread: that only reads
+    /// the zip directory. Anything that needs hashing or fetching goes to a worker.
+    /// </summary>
+    private Task<ContentBundle>? OpenCheckedNow(BundleEntry entry, string path)
+    {
+        if (!IsVerified(path))
+            return null;
+        try
+        {
+            return Task.FromResult(Open(entry, path));
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
     }
 
     private async Task<ContentBundle> LoadRemoteAsync(BundleEntry entry, string address, string cached)
