@@ -42,6 +42,7 @@ public sealed class FaultTests : ContentTestBase
         var ex = Assert.IsType<ContentDownloadException>(failed.OperationException);
         Assert.Contains($"{_server.Address}/{file}", ex.Message);
         Assert.Contains(cause, ex.Message);
+        Assert.Equal(size, failed.GetDownloadStatus().TotalBytes);
         ContentSystem.Release(failed);
 
         var audio = Pump.Succeeded(ContentSystem.LoadLocationsAsync("audio.bundle")).Result!.Single();

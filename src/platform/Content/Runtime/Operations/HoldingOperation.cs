@@ -12,6 +12,7 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
     private readonly List<AssetEntry> _assets = [];
     private readonly List<object> _delivered = [];
     private int _assetsExpected;
+    private (long Total, long Downloaded) _bytesWhenLetGo;
 
     protected HoldingOperation(ContentRuntime runtime, string debugName, bool autoRelease) : base(debugName, autoRelease)
     {
@@ -123,6 +124,8 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
 
     private protected override (long Total, long Downloaded) DownloadBytes()
     {
+        if (_bundles.Count == 0)
+            return _bytesWhenLetGo;
         long total = 0, downloaded = 0;
         foreach (var b in _bundles)
         {
@@ -137,6 +140,9 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
     /// <summary>Gives back every asset, instance and bundle this operation holds.</summary>
     protected virtual void LetGo()
     {
+        // The byte counts stay readable after the bundles are given back (a failed download's status).
+        if (_bundles.Count > 0)
+            _bytesWhenLetGo = DownloadBytes();
         foreach (var obj in _delivered)
             Runtime.Forget(obj, this);
         _delivered.Clear();
