@@ -145,4 +145,17 @@ public sealed class FaultTests : ContentTestBase
         Assert.Contains($"{_server.Address}/catalog.hash failed: HTTP 500", check.OperationException!.Message);
         Assert.Empty(Pump.Succeeded(ContentSystem.CheckForCatalogUpdates(false)).Result!);
     }
+
+    [Fact]
+    public void Operations_that_need_the_same_bundle_at_once_share_one_download()
+    {
+        StartShipped();
+        string file = Content.RemoteFile("audio.bundle");
+        var first = ContentSystem.DownloadDependenciesAsync("click");
+        var second = ContentSystem.LoadAssetAsync<Brandolix.Engine.AudioClip>("click");
+        Pump.Succeeded(first);
+        Pump.Succeeded(second);
+        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == "audio.bundle").Size, _server.BytesSent(file));
+        Assert.Same(first.Result![0].Bundle, ContentSystem.Runtime.Bundles.OpenBundle(file));
+    }
 }

@@ -88,7 +88,7 @@ public sealed class RuntimeTests : ContentTestBase
         Pump.Succeeded(download);
         var status = download.GetDownloadStatus();
         Assert.Equal((remoteBytes, remoteBytes, true, 1f), (status.TotalBytes, status.DownloadedBytes, status.IsDone, status.Percent));
-        var bundles = Assert.IsAssignableFrom<IList<IBundleResource>>(download.Result);
+        var bundles = download.Result!;
         Assert.Equal(6, bundles.Count);
         Assert.All(bundles, b => Assert.True(b.Bundle!.IsOpen));
 
@@ -323,5 +323,34 @@ public sealed class RuntimeTests : ContentTestBase
 
         var atlas = Pump.Succeeded(ContentSystem.LoadAssetAsync<SpriteAtlas>("icons")).Result!;
         Assert.Equal(8, atlas.GetSprite("star")!.Rect.Width);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public List<string> Seen { get; } = [];
+
+        public System.Collections.IEnumerator LoadThenLog()
+        {
+            var load = ContentSystem.LoadAssetAsync<TextAsset>("ui.panel.lua");
+            Seen.Add("asked " + load.IsDone);
+            yield return load;
+            Seen.Add("resumed " + load.Result!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_step_routine_waits_for_an_operation_handle()
+    {
+        StartShipped();
+        var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
+        waiter.StartRoutine(waiter.LoadThenLog());
+        Assert.Equal(["asked False"], waiter.Seen);
+        var deadline = Environment.TickCount64 + 10_000;
+        while (waiter.Seen.Count < 2 && Environment.TickCount64 < deadline)
+        {
+            EngineRuntime.Current.Tick(0.02f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(["asked False", "resumed return {}"], waiter.Seen);
     }
 }

@@ -114,7 +114,7 @@ public static partial class ContentSystem
     // ---- Downloads ----
 
     /// <summary>Downloads what the key's content needs and holds its bundles until the handle is released.</summary>
-    public static OperationHandle DownloadDependenciesAsync(object key, bool autoRelease = false)
+    public static OperationHandle<IList<IBundleResource>> DownloadDependenciesAsync(object key, bool autoRelease = false)
     {
         if (key is IList<ContentLocation> locations)
             return DownloadDependenciesAsync(locations, autoRelease);
@@ -122,13 +122,13 @@ public static partial class ContentSystem
         return Download($"Download dependencies of {Describe(key)}", autoRelease, () => LocateOrThrow(keys, MergeMode.Union, null));
     }
 
-    public static OperationHandle DownloadDependenciesAsync(IEnumerable keys, MergeMode mode, bool autoRelease = false)
+    public static OperationHandle<IList<IBundleResource>> DownloadDependenciesAsync(IEnumerable keys, MergeMode mode, bool autoRelease = false)
     {
         var list = KeysOf(keys);
         return Download($"Download dependencies of {Describe(keys)}", autoRelease, () => LocateOrThrow(list, mode, null));
     }
 
-    public static OperationHandle DownloadDependenciesAsync(IList<ContentLocation> locations, bool autoRelease = false) =>
+    public static OperationHandle<IList<IBundleResource>> DownloadDependenciesAsync(IList<ContentLocation> locations, bool autoRelease = false) =>
         Download($"Download dependencies of {locations.Count} locations", autoRelease, () => [.. locations]);
 
     // ---- Loads ----
@@ -223,7 +223,7 @@ public static partial class ContentSystem
         return op;
     }
 
-    private static OperationHandle Download(string name, bool autoRelease, Func<IList<ContentLocation>> locate)
+    private static OperationHandle<IList<IBundleResource>> Download(string name, bool autoRelease, Func<IList<ContentLocation>> locate)
     {
         var op = new DependencyDownloadOperation(Runtime, name, autoRelease);
         try { op.Start(locate()); }
