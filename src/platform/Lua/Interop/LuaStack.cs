@@ -15,7 +15,7 @@ namespace Brandolix.Lua.Interop;
 /// which the Lua-side stub turns into a Lua error.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
-public static unsafe class LuaStack
+public static unsafe partial class LuaStack
 {
     /// <summary>The value that tells the stubs "this call failed; the message follows".</summary>
     internal static readonly void* Marker = NativeMemory.Alloc(1);
@@ -35,15 +35,19 @@ public static unsafe class LuaStack
 
     // ---- failures -------------------------------------------------------------------------
 
-    public static int Fail(IntPtr L, string message)
+    /// <summary>Returns the failure marker, the message and the level for Lua's error():
+    /// 2 puts the calling script line in front of the message.</summary>
+    public static int Fail(IntPtr L, string message, int level = 2)
     {
-        lua_checkstack(L, 2);
+        lua_checkstack(L, 3);
         lua_pushlightuserdata(L, Marker);
         PushString(L, message);
-        return 2;
+        lua_pushinteger(L, level);
+        return 3;
     }
 
-    public static int Fail(IntPtr L, Exception ex) => Fail(L, ex.Message);
+    /// <summary>An exception's message; a Lua error that passed through C# keeps its text as it is.</summary>
+    public static int Fail(IntPtr L, Exception ex) => ex is LuaException ? Fail(L, ex.Message, 0) : Fail(L, ex.Message);
 
     public static int InvalidArguments(IntPtr L, string className, string member) =>
         Fail(L, "invalid arguments to " + className + "." + member + "!");

@@ -8,7 +8,10 @@ local concat, pack, insert = table.concat, table.pack, table.insert
 -- A C function of the bindings never raises a Lua error itself (that would unwind through C#
 -- frames); it returns the marker and a message instead, and these stubs raise the error.
 local function check(a, ...)
-  if a == M then error((...), 2) end
+  if a == M then
+    local message, level = ...
+    error(message, level)
+  end
   return a, ...
 end
 
@@ -31,10 +34,10 @@ local function wrap(f, nargs, nres)
       src = "local f, M, check = ... return function(" .. params .. ") return check(f(" .. params .. ")) end"
     else
       local locals, results = {}, {}
-      for i = 1, (nres > 2 and nres or 2) do locals[i] = "r" .. i end
+      for i = 1, (nres > 3 and nres or 3) do locals[i] = "r" .. i end
       for i = 1, nres do results[i] = "r" .. i end
       src = "local f, M, error = ... return function(" .. params .. ") local " .. concat(locals, ", ") ..
-            " = f(" .. params .. ") if r1 == M then error(r2, 2) end return " .. concat(results, ", ") .. " end"
+            " = f(" .. params .. ") if r1 == M then error(r2, r3) end return " .. concat(results, ", ") .. " end"
     end
     factory = load(src, "=binding")
     factories[key] = factory
