@@ -1,0 +1,130 @@
+using Brandolix.Engine.Scripting;
+
+namespace Brandolix.Engine;
+
+/// <summary>A picture in memory: width, height and RGBA pixels, row by row from the top.</summary>
+[LuaVisible(Constructible = false)]
+public class Texture : Asset
+{
+    public Texture(string name, int width, int height, byte[] rgba) : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"texture {name}: size {width}x{height} is not positive");
+        if (rgba.Length != checked(width * height * 4)) throw new ArgumentException($"texture {name}: {rgba.Length} bytes do not make {width}x{height} RGBA pixels");
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    [LuaName("width")]
+    public int Width { get; }
+
+    [LuaName("height")]
+    public int Height { get; }
+
+    [LuaHidden]
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped when the pixels change, so the window re-uploads them.</summary>
+    [LuaHidden]
+    public int Version { get; protected set; }
+
+    [LuaHidden]
+    public void MarkChanged() => Version++;
+
+    /// <summary>Decodes a PNG file.</summary>
+    [LuaHidden]
+    public static Texture FromPng(string name, byte[] png)
+    {
+        var (w, h, rgba) = PngDecoder.Decode(png, name);
+        return new Texture(name, w, h, rgba);
+    }
+
+    [LuaHidden]
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+}
+
+/// <summary>A rectangle of a texture, drawn as one picture.</summary>
+[LuaVisible(Constructible = false)]
+public sealed class Sprite(string name, Texture texture, RectI rect) : Asset(name)
+{
+    [LuaName("texture")]
+    public Texture Texture { get; } = texture;
+
+    [LuaName("rect")]
+    public RectI Rect { get; } = rect;
+
+    [LuaHidden]
+    public static Sprite Whole(Texture texture) => new(texture.Name, texture, new RectI(0, 0, texture.Width, texture.Height));
+}
+
+/// <summary>A set of sprites cut from shared textures, found by name.</summary>
+[LuaVisible(Constructible = false)]
+public sealed class SpriteAtlas : Asset
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public SpriteAtlas(string name, IEnumerable<Sprite> sprites) : base(name)
+    {
+        foreach (var s in sprites) _sprites[s.Name] = s;
+    }
+
+    [LuaName("spriteCount")]
+    public int SpriteCount => _sprites.Count;
+
+    /// <summary>The sprite of that name, or none.</summary>
+    [LuaName("GetSprite")]
+    public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
+
+    [LuaHidden]
+    public IReadOnlyCollection<Sprite> Sprites => _sprites.Values;
+}
+
+/// <summary>Encoded sound (OGG, WAV or MP3); the window decodes it to play.</summary>
+[LuaVisible(Constructible = false)]
+public sealed class AudioClip : Asset
+{
+    public AudioClip(string name, byte[] data) : base(name)
+    {
+        Data = data;
+        Format = DetectFormat(data);
+        Length = Format == "wav" ? WavLength(data) : 0;
+    }
+
+    [LuaHidden]
+    public byte[] Data { get; }
+
+    /// <summary>"wav", "ogg", "mp3" or "unknown".</summary>
+    [LuaName("format")]
+    public string Format { get; }
+
+    /// <summary>Length in seconds where the header tells it (WAV); 0 otherwise.</summary>
+    [LuaName("length")]
+    public float Length { get; }
+
+    private static string DetectFormat(byte[] d)
+    {
+        if (d.Length >= 12 && d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F' && d[8] == 'W') return "wav";
+        if (d.Length >= 4 && d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S') return "ogg";
+        if (d.Length >= 3 && ((d[0] == 'I' && d[1] == 'D' && d[2] == '3') || (d[0] == 0xFF && (d[1] & 0xE0) == 0xE0))) return "mp3";
+        return "unknown";
+    }
+
+    private static float WavLength(byte[] d)
+    {
+        int pos = 12, byteRate = 0;
+        while (pos + 8 <= d.Length)
+        {
+            int size = BitConverter.ToInt32(d, pos + 4);
+            if (size < 0) break;
+            if (d[pos] == 'f' && d[pos + 1] == 'm' && d[pos + 2] == 't' && pos + 20 <= d.Length) byteRate = BitConverter.ToInt32(d, pos + 16);
+            if (d[pos] == 'd' && d[pos + 1] == 'a' && d[pos + 2] == 't' && d[pos + 3] == 'a')
+                return byteRate > 0 ? Math.Min(size, d.Length - pos - 8) / (float)byteRate : 0;
+            pos += 8 + size + (size & 1);
+        }
+        return 0;
+    }
+}

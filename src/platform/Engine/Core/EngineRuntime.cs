@@ -1,0 +1,427 @@
+namespace Brandolix.Engine;
+
+/// <summary>
+/// The world and its frame loop. One runtime is current at a time; tests make a fresh one
+/// with <see cref="Reset"/>. Frame order: main-thread work, input, start, fixed steps, start,
+/// each frame, routines, tweens, late frame, then the destroys queued during the frame.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private readonly List<Scene> _scenes = [];
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _live = [];
+    private readonly List<Component> _buffer = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private double _fixedTime;
+    private int _loadDepth;
+    private bool _quitSent;
+
+    private EngineRuntime()
+    {
+        KeptScene = new Scene("KeptAcrossSceneLoads", null);
+        ActiveScene = new Scene("Untitled", null);
+        _scenes.Add(ActiveScene);
+    }
+
+    public static EngineRuntime Current { get; private set; } = new();
+
+    /// <summary>Drops the current world and starts an empty one on the calling thread.</summary>
+    public static EngineRuntime Reset()
+    {
+        var old = Current;
+        old.Routines.Clear();
+        old.Tweens.Clear();
+        // The old world's objects count as destroyed, so nothing holds on to them by mistake.
+        foreach (var obj in old._objects)
+        {
+            foreach (var c in obj.Components) c.MarkComponentDestroyed();
+            obj.MarkDestroyed();
+        }
+        Current = new EngineRuntime();
+        Time.Reset();
+        MainThread.Clear();
+        MainThread.Claim();
+        Log.Clock = () => Time.NowPrecise;
+        return Current;
+    }
+
+    internal Scene KeptScene { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Loaded scenes in load order, then the scene of kept objects.</summary>
+    public IEnumerable<Scene> LoadedScenes => _scenes.Append(KeptScene);
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    public TweenRunner Tweens { get; } = new();
+
+    public PointerRouter Pointer { get; } = new();
+
+    public bool IsQuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public IReadOnlyList<SceneObject> AllObjects => _objects;
+
+    /// <summary>Asks the frame loop to end after this frame.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        IsQuitRequested = true;
+        if (exitCode != 0) ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame that advances real time by <paramref name="dt"/> seconds.</summary>
+    public void Tick(float dt)
+    {
+        if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
+        MainThread.Drain();
+        Time.s_unscaled += dt;
+        Time.s_frameCount++;
+        double scaled = dt * (double)Time.s_scale;
+        Time.s_frameTime += scaled;
+
+        Time.s_time = Time.s_frameTime;
+        Time.s_delta = (float)scaled;
+        Pointer.Dispatch(this);
+        RunStarts();
+
+        // Fixed steps: every 0.02 s of game time that the frame covered, several if need be.
+        while (_fixedTime + Time.FixedStep <= Time.s_frameTime + 1e-7)
+        {
+            _fixedTime += Time.FixedStep;
+            Time.s_time = _fixedTime;
+            Time.s_delta = Time.FixedStep;
+            ForEachLive(static c => c.OnFixedStep());
+        }
+        Time.s_time = Time.s_frameTime;
+        Time.s_delta = (float)scaled;
+
+        RunStarts();
+        ForEachLive(static c => c.OnFrame());
+        Routines.ResumeAll();
+        Tweens.Update((float)scaled);
+        ForEachLive(static c => c.OnLateFrame());
+        ProcessDestroys();
+    }
+
+    /// <summary>Runs frames of a fixed step; handy for tests.</summary>
+    public void RunFrames(int frames, float dt = Time.FixedStep)
+    {
+        for (int i = 0; i < frames && !IsQuitRequested; i++) Tick(dt);
+    }
+
+    /// <summary>Runs frames until game time reaches <paramref name="seconds"/> more.</summary>
+    public void RunSeconds(double seconds, float dt = Time.FixedStep)
+    {
+        double end = Time.s_unscaled + seconds - 1e-9;
+        while (Time.s_unscaled < end && !IsQuitRequested) Tick(dt);
+    }
+
+    /// <summary>Sends the application-quit moment to every live component, once.</summary>
+    public void Shutdown()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        ForEachWoken(static c => c.OnQuit());
+    }
+
+    /// <summary>Sends the focus-change moment to every active component.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        ForEachWoken(c => c.OnFocusChanged(hasFocus));
+    }
+
+    // ---- registration and activation ----
+
+    internal void Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        ActiveScene.AddRoot(obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Transform) _live.Add(c);
+        if (_loadDepth > 0) return;
+        if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.Woken || c.SceneObject is not { ActiveInHierarchy: true }) return;
+        if (c.Enabled && !c.EnableSent) SendEnable(c);
+        else if (!c.Enabled && c.EnableSent) SendDisable(c);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and sends wake, enable or disable.</summary>
+    internal void RefreshActivation(SceneObject root)
+    {
+        var changed = new List<SceneObject>();
+        Collect(root, changed);
+        if (changed.Count == 0 || _loadDepth > 0) return;
+        foreach (var obj in changed)
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c is Transform || c.IsDestroyed) continue;
+                if (obj.ActiveInHierarchy) WakeAndEnable(c);
+                else
+                {
+                    if (c.EnableSent) SendDisable(c);
+                    Routines.StopAll(c);
+                }
+            }
+        }
+
+        static void Collect(SceneObject obj, List<SceneObject> changed)
+        {
+            bool now = obj.ComputeActiveInHierarchy();
+            if (now != obj.ActiveInHierarchy)
+            {
+                obj.SetActiveInHierarchy(now);
+                changed.Add(obj);
+            }
+            foreach (var child in obj.Children) Collect(child, changed);
+        }
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (!c.Woken)
+        {
+            c.Woken = true;
+            Guard(c, static c => c.OnWake());
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnableSent) SendEnable(c);
+    }
+
+    private void SendEnable(Component c)
+    {
+        c.EnableSent = true;
+        if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
+        Guard(c, static c => c.OnEnabled());
+    }
+
+    private static void SendDisable(Component c)
+    {
+        c.EnableSent = false;
+        Guard(c, static c => c.OnDisabled());
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Guard(c, static c => c.OnStart());
+            }
+        }
+    }
+
+    private void ForEachLive(Action<Component> moment)
+    {
+        _buffer.Clear();
+        _buffer.AddRange(_live);
+        foreach (var c in _buffer)
+        {
+            if (!c.Started || c.IsDestroyed || !c.EnableSent) continue;
+            Guard(c, moment);
+        }
+        _buffer.Clear();
+    }
+
+    private void ForEachWoken(Action<Component> moment)
+    {
+        foreach (var c in _live.ToArray())
+        {
+            if (!c.Woken || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            Guard(c, moment);
+        }
+    }
+
+    /// <summary>Calls one moment; an exception is logged with its full text and ends that moment only.</summary>
+    internal static void Guard(Component c, Action<Component> moment)
+    {
+        try { moment(c); }
+        catch (Exception ex) { Log.Exception(ex, c); }
+    }
+
+    // ---- queries ----
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var obj in _objects)
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Name == name) return obj;
+        return null;
+    }
+
+    /// <summary>Live components of type <typeparamref name="T"/> on objects active in the hierarchy.</summary>
+    public IEnumerable<T> ActiveComponents<T>() where T : class
+    {
+        foreach (var c in _live.ToArray())
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) yield return t;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Queues an object or component for destruction at the end of the frame; an asset unloads at once.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        switch (target)
+        {
+            case null:
+                return;
+            case Asset asset:
+                asset.Unload();
+                return;
+            case Transform:
+                throw new InvalidOperationException("a transform goes only with its scene object");
+            case SceneObject or Component when !target.IsDestroyed:
+                if (!_destroyQueue.Contains(target)) _destroyQueue.Add(target);
+                return;
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree now (scene unloads and the end of a frame).</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var subtree = new List<SceneObject>();
+        Flatten(obj, subtree);
+        foreach (var o in subtree)
+            foreach (var c in o.Components.ToArray())
+                if (c.EnableSent) SendDisable(c);
+        foreach (var o in subtree)
+            foreach (var c in o.Components.ToArray())
+                DestroyComponentNow(c, sendDisable: false);
+        obj.DetachFromParentForDestroy();
+        foreach (var o in subtree)
+        {
+            o.MarkDestroyed();
+            o.SetActiveInHierarchy(false);
+            _objects.Remove(o);
+        }
+
+        static void Flatten(SceneObject o, List<SceneObject> into)
+        {
+            into.Add(o);
+            foreach (var child in o.Children) Flatten(child, into);
+        }
+    }
+
+    private void DestroyComponentNow(Component c, bool sendDisable)
+    {
+        if (c.IsDestroyed) return;
+        if (sendDisable && c.EnableSent) SendDisable(c);
+        Routines.StopAll(c);
+        if (c.Woken && c is not Transform) Guard(c, static c => c.OnDestroyed());
+        c.MarkComponentDestroyed();
+        _live.Remove(c);
+        _startQueue.Remove(c);
+        if (c is not Transform) c.SceneObject.RemoveComponent(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var target in batch)
+            {
+                if (target is SceneObject obj) DestroyNow(obj);
+                else if (target is Component c) DestroyComponentNow(c, sendDisable: true);
+            }
+        }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Starts building a scene: objects made until <see cref="EndSceneLoad"/> are woken together.</summary>
+    internal Scene BeginSceneLoad(string name, string? path, bool additive)
+    {
+        if (!additive)
+        {
+            foreach (var scene in _scenes.ToArray())
+            {
+                foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+                scene.IsLoaded = false;
+            }
+            _scenes.Clear();
+        }
+        var created = new Scene(name, path);
+        _scenes.Add(created);
+        if (!additive || _loadDepth == 0) ActiveScene = created;
+        _loadDepth++;
+        return created;
+    }
+
+    /// <summary>Ends a scene build and sends wake and enable to its active objects in order.</summary>
+    internal void EndSceneLoad(Scene scene, Scene previousActive, bool additive)
+    {
+        _loadDepth--;
+        if (additive) ActiveScene = previousActive.IsLoaded ? previousActive : scene;
+        if (_loadDepth > 0) return;
+        WakeTree(scene.Roots.ToArray());
+    }
+
+    /// <summary>Builds a detached subtree (a template instance) without moments, then wakes it.</summary>
+    internal T BuildThenWake<T>(Func<T> build, Func<T, IEnumerable<SceneObject>> roots)
+    {
+        _loadDepth++;
+        T result;
+        try { result = build(); }
+        finally { _loadDepth--; }
+        if (_loadDepth == 0) WakeTree(roots(result).ToArray());
+        return result;
+    }
+
+    private void WakeTree(IEnumerable<SceneObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            RefreshFlags(root);
+            WakeRecursive(root);
+        }
+
+        void WakeRecursive(SceneObject obj)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+            foreach (var c in obj.Components.ToArray())
+                if (c is not Transform && !c.IsDestroyed) WakeAndEnable(c);
+            foreach (var child in obj.Children.ToArray()) WakeRecursive(child);
+        }
+
+        static void RefreshFlags(SceneObject obj)
+        {
+            obj.SetActiveInHierarchy(obj.ComputeActiveInHierarchy());
+            foreach (var child in obj.Children) RefreshFlags(child);
+        }
+    }
+
+    /// <summary>Unloads one scene of several (additive loads).</summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (!_scenes.Contains(scene)) return;
+        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled", null));
+            ActiveScene = _scenes[^1];
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brandolix.Engine.Scripting;
+
+namespace Brandolix.Engine;
+
+/// <summary>Facts about the running app: its package, data folders, version, platform, settings.</summary>
+[LuaVisible(Constructible = false)]
+public static class App
+{
+    private static JsonObject s_settings = [];
+
+    /// <summary>The package data folder: the read-only app package next to the executable.</summary>
+    [LuaName("dataPath")]
+    public static string PackagePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>The persistent data folder: bundle cache, device id, service records.</summary>
+    [LuaName("persistentDataPath")]
+    public static string PersistentDataPath { get; set; } = DefaultPersistentPath();
+
+    [LuaName("version")]
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>The running platform's id; this desktop player reports Linux player (13).</summary>
+    [LuaName("platform")]
+    public static int Platform { get; set; } = OperatingSystem.IsWindows() ? 2 : OperatingSystem.IsMacOS() ? 1 : 13;
+
+    /// <summary>Package settings (settings.json merged with --set overrides).</summary>
+    [LuaHidden]
+    public static JsonObject Settings => s_settings;
+
+    /// <summary>Reads the package's settings.json (missing is empty) and applies overrides.</summary>
+    [LuaHidden]
+    public static void LoadSettings(string packagePath, IEnumerable<KeyValuePair<string, string>>? overrides = null)
+    {
+        string file = Path.Combine(packagePath, "settings.json");
+        JsonObject settings = [];
+        if (File.Exists(file))
+        {
+            try
+            {
+                settings = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+                    ?? throw new InvalidDataException($"{file}: settings must be a JSON object");
+            }
+            catch (JsonException ex)
+            {
+                throw new InvalidDataException($"{file}: line {ex.LineNumber + 1}: {ex.Message}");
+            }
+        }
+        foreach (var (key, value) in overrides ?? [])
+            settings[key] = JsonValue.Create(value);
+        s_settings = settings;
+        if (settings["version"]?.GetValue<string>() is { } v) Version = v;
+    }
+
+    /// <summary>A setting as text, or the fallback.</summary>
+    [LuaName("GetSetting")]
+    public static string? GetSetting(string key, string? fallback = null)
+    {
+        var node = s_settings[key];
+        if (node is null) return fallback;
+        return node is JsonValue value && value.TryGetValue<string>(out var s) ? s : node.ToJsonString();
+    }
+
+    [LuaHidden]
+    public static int GetSettingInt(string key, int fallback) =>
+        int.TryParse(GetSetting(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    /// <summary>Ends the run after the current frame.</summary>
+    [LuaName("Quit")]
+    public static void Quit() => EngineRuntime.Current.RequestQuit();
+
+    private static string DefaultPersistentPath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "brandolix");
+    }
+}
+
+/// <summary>The screen (window) size in pixels.</summary>
+[LuaVisible(Constructible = false)]
+public static class Screen
+{
+    [LuaName("width")]
+    public static int Width { get; set; } = 540;
+
+    [LuaName("height")]
+    public static int Height { get; set; } = 960;
+}
+
+/// <summary>Device facts and actions.</summary>
+[LuaVisible(Constructible = false)]
+public static class Device
+{
+    private static string? s_id;
+
+    /// <summary>A stable id of this device, kept in the persistent data folder.</summary>
+    [LuaName("id")]
+    public static string Id
+    {
+        get
+        {
+            if (s_id is not null) return s_id;
+            string file = Path.Combine(App.PersistentDataPath, "device-id");
+            try
+            {
+                if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } stored) return s_id = stored;
+                Directory.CreateDirectory(App.PersistentDataPath);
+                string fresh = Guid.NewGuid().ToString("N");
+                File.WriteAllText(file, fresh);
+                return s_id = fresh;
+            }
+            catch (IOException) { return s_id = Guid.NewGuid().ToString("N"); }
+            catch (UnauthorizedAccessException) { return s_id = Guid.NewGuid().ToString("N"); }
+        }
+    }
+
+    [LuaName("model")]
+    public static string Model => $"{Environment.OSVersion.Platform} desktop";
+
+    /// <summary>Counts vibrations; a desktop has no motor, so each one is only logged.</summary>
+    [LuaName("vibrations")]
+    public static int Vibrations { get; private set; }
+
+    [LuaName("Vibrate")]
+    public static void Vibrate()
+    {
+        Vibrations++;
+        Log.Info("device: vibrate");
+    }
+
+    /// <summary>Camera device names with their front-facing flags, from the "camera_devices" setting ("Front:front,Back").</summary>
+    [LuaHidden]
+    public static IReadOnlyList<(string Name, bool FrontFacing)> CameraDevices
+    {
+        get
+        {
+            string spec = App.GetSetting("camera_devices", "") ?? "";
+            return spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(d => d.Split(':') is var p && p.Length > 1 ? (p[0], p[1] == "front") : (d, false))
+                .ToList();
+        }
+    }
+
+    internal static void ResetForTests() => s_id = null;
+}

@@ -1,0 +1,35 @@
+namespace Brandolix.Engine;
+
+/// <summary>The component types that scene files may name, by short or full name.</summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
+
+    static ComponentTypes()
+    {
+        foreach (var t in new[]
+        {
+            typeof(Panel), typeof(Text), typeof(Image), typeof(RawImage), typeof(Button), typeof(Slider),
+            typeof(AspectRatioFitter), typeof(SpriteRenderer),
+        })
+            Register(t);
+    }
+
+    /// <summary>Lets scene files name a component type.</summary>
+    public static void Register(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component type");
+        lock (s_types)
+        {
+            s_types[type.Name] = type;
+            if (type.FullName is { } full) s_types[full] = type;
+            // Nested types also answer to Outer.Inner.
+            if (type.DeclaringType is { } outer) s_types[$"{outer.Name}.{type.Name}"] = type;
+        }
+    }
+
+    public static Type? Find(string name)
+    {
+        lock (s_types) return s_types.GetValueOrDefault(name);
+    }
+}
