@@ -173,27 +173,20 @@ internal sealed class BindingEmitter
         return string.Join(".", parts);
     }
 
+    /// <summary>Component types get a factory, so that adding one by its class table needs no reflection.</summary>
     private string ComponentFactories(List<INamedTypeSymbol> types)
     {
         if (_component is null) return "";
-        var factories = _component.GetMembers("Factories").FirstOrDefault();
-        ITypeSymbol? factoriesType = factories switch
-        {
-            IPropertySymbol p => p.Type,
-            IFieldSymbol f => f.Type,
-            _ => null,
-        };
-        if (factoriesType is null) return "";
-        bool hasRegister = factoriesType.GetMembers("Register").OfType<IMethodSymbol>().Any(m => m.Parameters.Length == 2);
+        bool canRegister = _component.GetMembers("RegisterFactory").OfType<IMethodSymbol>()
+            .Any(m => m.IsStatic && m.Parameters.Length == 2 && m.DeclaredAccessibility == Accessibility.Public);
+        if (!canRegister) return "";
         var sb = new StringBuilder();
         foreach (var type in types)
         {
             if (type.IsAbstract || type.IsStatic || type.TypeKind != TypeKind.Class || !DerivesFrom(type, _component)) continue;
             if (!type.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public)) continue;
             string name = TypeRules.Name(type);
-            sb.AppendLine(hasRegister
-                ? $"            global::Brandolix.Engine.Component.Factories.Register(typeof({name}), () => new {name}());"
-                : $"            global::Brandolix.Engine.Component.Factories[typeof({name})] = () => new {name}();");
+            sb.AppendLine($"            global::Brandolix.Engine.Component.RegisterFactory(typeof({name}), () => new {name}());");
         }
         return sb.ToString();
     }
