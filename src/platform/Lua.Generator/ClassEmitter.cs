@@ -186,8 +186,10 @@ internal sealed class ClassEmitter
         f.AppendLine("        {");
         f.AppendLine("            try");
         f.AppendLine("            {");
-        f.AppendLine($"                int top = {Stack}.Top(L);");
-        foreach (var o in ordered) EmitOverload(o);
+        // A fixed-arity stub always passes exactly nargs values, so the count needs no check.
+        bool fixedArity = nargs >= 0;
+        if (!fixedArity) f.AppendLine($"                int top = {Stack}.Top(L);");
+        foreach (var o in ordered) EmitOverload(o, fixedArity);
         f.AppendLine($"                return {Stack}.InvalidArguments(L, {BindingEmitter.Literal(_className)}, {BindingEmitter.Literal(member)});");
         f.AppendLine("            }");
         f.AppendLine($"            catch (global::System.Exception ex) {{ return {Stack}.Fail(L, ex); }}");
@@ -224,7 +226,7 @@ internal sealed class ClassEmitter
         return n + o.Method.Parameters.Count(p => p.RefKind is RefKind.Ref or RefKind.Out);
     }
 
-    private void EmitOverload(Overload o)
+    private void EmitOverload(Overload o, bool fixedArity)
     {
         var f = _functions;
         // Stack layout: receiver or class table at 1 for instance members and constructors.
@@ -237,7 +239,7 @@ internal sealed class ClassEmitter
         string maxTop = hasParams ? "int.MaxValue" : (first - 1 + inputs.Count).ToString();
 
         f.AppendLine("                {");
-        var conditions = new List<string> { $"top >= {minTop}", $"top <= {maxTop}" };
+        var conditions = fixedArity ? new List<string>() : new List<string> { $"top >= {minTop}", $"top <= {maxTop}" };
         bool instance = !o.Static || o.ExtensionSelf;
         if (instance && !o.Constructor)
         {
@@ -276,7 +278,7 @@ internal sealed class ClassEmitter
             slot++;
         }
 
-        f.AppendLine($"                    if ({string.Join(" && ", conditions)})");
+        f.AppendLine($"                    if ({(conditions.Count == 0 ? "true" : string.Join(" && ", conditions))})");
         f.AppendLine("                    {");
         if (_isStruct && instance && !o.Constructor && !o.ExtensionSelf)
             f.AppendLine($"                        ref {_typeName} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_typeName}>(box);");

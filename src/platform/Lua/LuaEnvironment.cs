@@ -42,6 +42,20 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Size of one maintenance step, in kilobytes of allocation debt (see docs/performance.md).</summary>
     public int StepKilobytes { get; set; } = 32;
 
+    static LuaEnvironment()
+    {
+        // A step routine from a script: a Lua function or coroutine, or a host enumerator.
+        LuaConverter<System.Collections.IEnumerator>.Reader = (IntPtr L, int i, out System.Collections.IEnumerator value) =>
+        {
+            value = null!;
+            int t = lua_type(L, i);
+            if (t <= TNil) return true;
+            if (t == TUserData) return LuaStack.TryObject(L, i, out value!) && value is not null;
+            value = LuaRoutine.FromStack(L, i)!;
+            return value is not null;
+        };
+    }
+
     public LuaEnvironment()
     {
         _lua = new KeraLua.Lua(openLibs: true);
@@ -225,7 +239,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         Enter(out _);
         _lua.GarbageCollector(KeraLua.LuaGC.Step, StepKilobytes);
+        StepsTaken++;
     }
+
+    /// <summary>How many maintenance steps have run (diagnostics).</summary>
+    public int StepsTaken { get; private set; }
 
     /// <summary>A full collection (tests and diagnostics; too slow for a frame).</summary>
     public void Collect()

@@ -153,6 +153,20 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_unref(IntPtr L, int t, int r);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_newthread(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_status(IntPtr L);
+
+    public const int Yield = 1;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
