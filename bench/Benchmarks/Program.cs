@@ -1,1 +1,3 @@
-Console.WriteLine("usage: dotnet run -c Release --project bench/Benchmarks -- --filter *");
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
