@@ -17,6 +17,8 @@ public abstract class OperationHandle : IAwaitable
     {
         DebugName = debugName;
         AutoRelease = autoRelease;
+        // Counted until done, so a run in simulated time waits for the real work behind it.
+        MainThread.BeginWork();
     }
 
     /// <summary>A descriptive name of the operation, for logs.</summary>
@@ -91,6 +93,7 @@ public abstract class OperationHandle : IAwaitable
         if (IsDone)
             return;
         IsDone = true;
+        MainThread.EndWork();
         Status = failure is null ? OperationStatus.Succeeded : OperationStatus.Failed;
         OperationException = failure;
         if (failure is not null)
