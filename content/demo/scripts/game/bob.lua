@@ -2,7 +2,7 @@
 local Bob = {}
 
 function Bob:Start()
-  local image = self.gameObject:GetComponent(Engine.Image)
+  local image = self.super.sceneObject:GetComponent(Engine.Image)
   Host.AASManager.LoadSpriteAsync("icons", "gem", function(sprite)
     if sprite ~= nil then image.sprite = sprite end
   end)

@@ -8,11 +8,11 @@ local SIZE = 96
 local BOARD_LESS_W, BOARD_LESS_H = 40, 240
 
 function Star:Start()
-  local image = self.gameObject:GetComponent(Engine.Image)
+  local image = self.super.sceneObject:GetComponent(Engine.Image)
   Host.AASManager.LoadSpriteAsync("icons", "star", function(sprite)
     if sprite ~= nil then image.sprite = sprite end
   end)
-  self.gameObject:GetComponent(Engine.Button).onClick:AddListener(function() self:Catch() end)
+  self.super.sceneObject:GetComponent(Engine.Button).onClick:AddListener(function() self:Catch() end)
   self.hopIn = 1.2
   self:Hop()
 end
