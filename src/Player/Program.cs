@@ -1,4 +1,5 @@
+using Brandolix.ContentTool;
 using Brandolix.Player.Cli;
 
-// The content tool is connected here once it exists: CommandLine.ContentTool = ...;
+CommandLine.ContentTool = ContentCommands.Run;
 return CommandLine.Run(args);

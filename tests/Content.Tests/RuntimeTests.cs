@@ -128,11 +128,11 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.True(scripts.Result[0].IsDestroyed);
         Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
 
-        Assert.True(ContentSystem.ReleaseObject(panel.Result));
+        Assert.True(ContentSystem.Release((object)panel.Result));
         Assert.True(panel.Result.IsDestroyed);
         Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
-        Assert.False(ContentSystem.ReleaseObject(panel.Result));
-        Assert.False(ContentSystem.ReleaseObject(new object()));
+        Assert.False(ContentSystem.Release((object)panel.Result));
+        Assert.False(ContentSystem.Release(new object()));
         Assert.Throws<InvalidOperationException>(() => ContentSystem.Release(scripts));
 
         // A texture location can be loaded as a sprite; a remote bundle is downloaded on the way.
@@ -312,7 +312,7 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal(new Vector3(5, 6, 0), world.Result!.Transform.Position);
 
         // A tracked instance goes back by itself: it is destroyed, and the template with its sprite once nothing holds them.
-        Assert.True(ContentSystem.ReleaseObject(instance));
+        Assert.True(ContentSystem.Release((object)instance));
         EngineRuntime.Current.Tick(0.02f);
         Assert.True(instance.IsDestroyed);
         Assert.False(sprite.IsDestroyed);

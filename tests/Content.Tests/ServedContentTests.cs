@@ -92,8 +92,8 @@ public sealed class ServedContentTests : ContentTestBase
         Assert.Equal(ContentFixture.Bytes(ContentFixture.AudioSize, 99), clip.Data);
         var instance = Pump.Succeeded(ContentSystem.InstantiateAsync("button")).Result!;
         Assert.Equal("logo", instance.GetComponent<Image>()!.Sprite!.Name);
-        Assert.True(ContentSystem.ReleaseObject(instance));
-        Assert.True(ContentSystem.ReleaseObject(clip));
+        Assert.True(ContentSystem.Release((object)instance));
+        Assert.True(ContentSystem.Release((object)clip));
         Assert.True(clip.IsDestroyed);
         Assert.Equal(0, ContentSystem.Runtime.Bundles.OpenCount);
     }

@@ -52,8 +52,10 @@ public class BadInputTests
         { ["run", "stray"], "unexpected argument stray" },
         { ["launch"], "unknown command launch" },
         { ["run", "--headless", "--package", "/no/such/folder"], "package folder not found: /no/such/folder" },
-        { ["run", "--headless", "--scripts", "lua"], "--scripts is not available yet" },
-        { ["content", "build", "src"], "content tool not available" },
+        { ["run", "--headless", "--scripts", "/no/such/lua"], "script folder not found: /no/such/lua" },
+        { ["run", "--headless", "--content", "/no/such/src"], "content source not found: /no/such/src" },
+        { ["content", "build", "src"], "error: content build needs --out DIR" },
+        { ["content", "launch"], "usage:" },
     };
 
     [Theory]

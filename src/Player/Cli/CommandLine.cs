@@ -12,7 +12,7 @@ public static class CommandLine
 
         commands:
           run        boot the app package
-          demo       boot the default package in a window
+          demo       build and serve the demo game's content, then boot it (run options apply)
           content    build and serve content (arguments go to the content tool)
 
         run options:
@@ -54,9 +54,13 @@ public static class CommandLine
                     Console.WriteLine(Usage);
                     return 0;
                 case "run":
-                // Until the demo content exists, the demo is the default package in a window, as run shows it.
-                case "demo":
                     return new Boot(RunOptionsParser.Parse(args[1..]), Console.Error).Run();
+                case "demo":
+                    // The demo game: its content built and served, then the default package boots it.
+                    var demo = RunOptionsParser.Parse(args[1..]);
+                    if (demo.ContentSource is null && demo.ContentUrl is null && demo.ScriptsPath is null)
+                        demo = demo with { ContentSource = BootOptions.DemoContentPath };
+                    return new Boot(demo, Console.Error).Run();
                 case "content":
                     return ContentTool(args[1..]);
                 default:

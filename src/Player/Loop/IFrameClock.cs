@@ -9,10 +9,19 @@ public interface IFrameClock
     double NextFrame();
 }
 
-/// <summary>Simulated time: every frame covers exactly the step, and nothing waits.</summary>
+/// <summary>
+/// Simulated time: every frame covers exactly the step. Frames wait only for real background
+/// work in flight (downloads, file reads) to hand its results back, so a run does not outpace it.
+/// </summary>
 public sealed class SimulatedClock(double step) : IFrameClock
 {
-    public double NextFrame() => step;
+    private static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(60);
+
+    public double NextFrame()
+    {
+        Brandolix.Engine.MainThread.WaitForWork(MaxWait);
+        return step;
+    }
 }
 
 /// <summary>Real time paced at a frame rate. A stall counts as a quarter second at most, so a pause does not flood the fixed steps.</summary>

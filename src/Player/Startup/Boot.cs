@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Brandolix.Content;
 using Brandolix.Engine;
+using Brandolix.Host;
+using Brandolix.Lua;
 using Brandolix.Player.Cli;
 using Brandolix.Player.Loop;
 using Brandolix.Player.Rendering;
@@ -18,20 +21,22 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
 {
     private JsonLinesLogSink? _logFile;
     private UntilWatcher? _until;
+    private DevContent? _devContent;
 
     public int Run()
     {
         try
         {
-            RefuseWhatIsNotAvailableYet();
             if (!options.Headless && Display.Problem() is { } noWindow)
                 throw new BootFailure(noWindow, CommandLine.UsageError);
 
             var runtime = EngineRuntime.Reset();
             StartLog();
             SetAppFacts();
+            BuildAndServeContent();
             ConnectContent();
-            LoadBootScene();
+            if (options.ScriptsPath is { } scripts) RunScripts(scripts);
+            else LoadBootScene();
             return RunFrames(runtime);
         }
         catch (BootFailure f)
@@ -39,7 +44,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
             Report(f.Message, null);
             return f.ExitCode;
         }
-        catch (Exception ex) when (ex is SceneFileException or WindowException)
+        catch (Exception ex) when (ex is SceneFileException or WindowException or ContentException)
         {
             Report(ex.Message, null);
             return 1;
@@ -51,16 +56,13 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         }
         finally
         {
+            ContentSystem.Reset();
+            _devContent?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _devContent = null;
             Log.SetSinks(new ConsoleLogSink());
             _logFile?.Dispose();
             _logFile = null;
         }
-    }
-
-    private void RefuseWhatIsNotAvailableYet()
-    {
-        if (options.ScriptsPath is not null) throw new BootFailure("--scripts is not available yet", CommandLine.UsageError);
-        if (options.ContentSource is not null) throw new BootFailure("--content is not available yet", CommandLine.UsageError);
     }
 
     private void StartLog()
@@ -105,20 +107,62 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
 
-        try { App.LoadSettings(package, options.Settings); }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            throw new BootFailure(ex.Message);
-        }
+        LoadSettings(package);
 
         string time = options.TimeStep is { } step ? $"time step {step.ToString(CultureInfo.InvariantCulture)} s" : "real time";
         Log.Info($"player: package {package}, screen {Screen.Width}x{Screen.Height}, {(options.Headless ? "headless" : "window")}, {time}");
     }
 
-    /// <summary>Where the content system (--content-url, --content) and the script boot chain connect.</summary>
-    private void ConnectContent()
+    /// <summary>Package settings with the command line's overrides; --content-url is the remote address's.</summary>
+    private void LoadSettings(string package)
     {
-        if (options.ContentUrl is not null) Log.Warning("player: --content-url is not used yet: no content system is connected");
+        var overrides = options.Settings.ToList();
+        if (options.ContentUrl is { } url) overrides.Add(new(ContentSettings.RemoteUrlKey, url));
+        try { App.LoadSettings(package, overrides); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new BootFailure(ex.Message);
+        }
+    }
+
+    /// <summary>--content: build the source, serve it, and boot a package that ships its shipped bundles.</summary>
+    private void BuildAndServeContent()
+    {
+        if (options.ContentSource is not { } source) return;
+        if (!Directory.Exists(source)) throw new BootFailure($"content source not found: {source}", CommandLine.UsageError);
+        _devContent = DevContent.Start(source, App.PackagePath, App.PersistentDataPath, Console.Out);
+        App.PackagePath = _devContent.PackagePath;
+        var overrides = options.Settings.Prepend(new(ContentSettings.RemoteUrlKey, options.ContentUrl ?? _devContent.RemoteAddress)).ToList();
+        App.LoadSettings(App.PackagePath, overrides);
+        Log.Info($"player: content {Path.GetFullPath(source)} served at {_devContent.RemoteAddress}");
+    }
+
+    /// <summary>The content system for this package, and the host's components for its scenes.</summary>
+    private static void ConnectContent()
+    {
+        Services.ServiceRegistry.Reset();
+        HostComponents.Register();
+        ContentSystem.Reset();
+        if (App.GetSetting(ContentSettings.RemoteUrlKey) is null)
+        {
+            Log.Info($"player: the package settings have no \"{ContentSettings.RemoteUrlKey}\": content cannot be initialised");
+            return;
+        }
+        ContentSystem.Configure(ContentSettings.FromApp());
+    }
+
+    /// <summary>--scripts: the folder's *.lua files are the script assets, and its "Main" starts at once.</summary>
+    private static void RunScripts(string folder)
+    {
+        List<TextAsset> scripts;
+        try { scripts = ScriptFolder.Load(folder); }
+        catch (DirectoryNotFoundException ex) { throw new BootFailure(ex.Message, CommandLine.UsageError); }
+        SceneFile.Parse("""{"name": "scripts", "objects": []}""", "scripts").BuildScene();
+        Log.Info($"player: {scripts.Count} scripts from {Path.GetFullPath(folder)}");
+        var manager = MonoSingleton<LuaManager>.GetInstance() ?? throw new BootFailure("no LuaManager could be made");
+        // A failing entry module is the script's mistake: it is logged and the frames go on.
+        try { manager.Run(scripts); }
+        catch (LuaException ex) { Log.Exception(ex); }
     }
 
     private static void LoadBootScene()

@@ -47,4 +47,7 @@ public sealed record BootOptions
     public string? ScriptsPath { get; init; }
 
     public static string DefaultPackagePath => Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>The demo game's content source, copied next to the executable.</summary>
+    public static string DemoContentPath => Path.Combine(AppContext.BaseDirectory, "demo");
 }

@@ -44,8 +44,14 @@ public sealed class ContentLocation
 
 /// <summary>The data of a bundle location: the bundle's file name, size in bytes and SHA-256.</summary>
 [LuaVisible(Constructible = false)]
-public sealed record BundleRequestOptions(string BundleName, long BundleSize, string Hash)
+public sealed class BundleRequestOptions(string bundleName, long bundleSize, string hash)
 {
+    public string BundleName { get; } = bundleName;
+
+    public long BundleSize { get; } = bundleSize;
+
+    public string Hash { get; } = hash;
+
     public override string ToString() => $"{BundleName} ({BundleSize} bytes)";
 }
 
@@ -69,8 +75,16 @@ public enum OperationStatus
 
 /// <summary>Bytes of an operation's downloads: total, downloaded so far, and whether it is done.</summary>
 [LuaVisible(Constructible = false)]
-public readonly record struct DownloadStatus(long TotalBytes, long DownloadedBytes, bool IsDone)
+public readonly struct DownloadStatus(long totalBytes, long downloadedBytes, bool isDone)
 {
+    public long TotalBytes { get; } = totalBytes;
+
+    public long DownloadedBytes { get; } = downloadedBytes;
+
+    public bool IsDone { get; } = isDone;
+
     /// <summary>Downloaded over total; with nothing to download, 1 when done and 0 before.</summary>
     public float Percent => TotalBytes > 0 ? (float)((double)DownloadedBytes / TotalBytes) : IsDone ? 1f : 0f;
+
+    public override string ToString() => $"{DownloadedBytes} of {TotalBytes} bytes{(IsDone ? ", done" : "")}";
 }

@@ -169,7 +169,7 @@ public static partial class ContentSystem
     }
 
     /// <summary>Gives back the operation whose result or tracked instance <paramref name="obj"/> is; false when the content system did not deliver it.</summary>
-    public static bool ReleaseObject(object? obj)
+    public static bool Release(object? obj)
     {
         if (obj is null || s_runtime?.DeliveringOperation(obj) is not { } handle)
             return false;

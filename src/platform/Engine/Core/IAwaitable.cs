@@ -7,6 +7,7 @@ public interface IAwaitable
 }
 
 /// <summary>A step-routine wait of a span of game time.</summary>
+[Brandolix.Engine.Scripting.LuaVisible]
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;

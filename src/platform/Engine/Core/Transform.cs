@@ -43,6 +43,19 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Sets the local position from numbers (scripts have no vector type).</summary>
+    [LuaName("SetLocalPosition")]
+    public void SetLocalPosition(float x, float y, float z = 0) => LocalPosition = new Vector3(x, y, z);
+
+    [LuaName("SetLocalScale")]
+    public void SetLocalScale(float x, float y, float z = 1) => LocalScale = new Vector3(x, y, z);
+
+    [LuaName("x")]
+    public float X => LocalPosition.X;
+
+    [LuaName("y")]
+    public float Y => LocalPosition.Y;
+
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 }
 
@@ -69,6 +82,19 @@ public sealed class RectTransform : Transform
     /// <summary>Offset of the pivot from its anchor reference point.</summary>
     [LuaName("anchoredPosition")]
     public Vector2 AnchoredPosition { get; set; }
+
+    /// <summary>Sets the pivot's offset from its anchor point from numbers.</summary>
+    [LuaName("SetAnchoredPosition")]
+    public void SetAnchoredPosition(float x, float y) => AnchoredPosition = new Vector2(x, y);
+
+    [LuaName("SetSize")]
+    public void SetSize(float width, float height) => SizeDelta = new Vector2(width, height);
+
+    [LuaName("anchoredX")]
+    public float AnchoredX => AnchoredPosition.X;
+
+    [LuaName("anchoredY")]
+    public float AnchoredY => AnchoredPosition.Y;
 
     /// <summary>Makes the element fill its parent exactly.</summary>
     [LuaName("Stretch")]

@@ -1,28 +1,35 @@
+using Brandolix.Engine.Scripting;
+
 namespace Brandolix.Engine;
 
 /// <summary>
 /// The engine log: information, warning, error and exception entries, each with an
 /// optional context object, sent to every registered sink.
 /// </summary>
+[LuaVisible]
 public static class Log
 {
     private static readonly object s_gate = new();
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
     /// <summary>Supplies the time stamp of each entry; the frame loop points it at game time.</summary>
+    [LuaHidden]
     public static Func<double> Clock { get; set; } = () => 0;
 
+    [LuaHidden]
     public static void AddSink(ILogSink sink)
     {
         lock (s_gate) s_sinks = [.. s_sinks, sink];
     }
 
+    [LuaHidden]
     public static void RemoveSink(ILogSink sink)
     {
         lock (s_gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
     }
 
     /// <summary>Replaces every sink (the player sets its own; tests use a memory sink).</summary>
+    [LuaHidden]
     public static void SetSinks(params ILogSink[] sinks)
     {
         lock (s_gate) s_sinks = sinks;
@@ -35,6 +42,7 @@ public static class Log
     public static void Error(string? text, EngineObject? context = null) => Write(LogLevel.Error, text, context, null);
 
     /// <summary>Logs an exception with its full text form at error level.</summary>
+    [LuaHidden]
     public static void Exception(Exception ex, EngineObject? context = null) =>
         Write(LogLevel.Error, ex.ToString(), context, ex.GetType().FullName);
 

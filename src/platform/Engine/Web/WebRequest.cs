@@ -55,6 +55,7 @@ public sealed class WebRequest : IAwaitable
     {
         if (_sent) return this;
         _sent = true;
+        MainThread.BeginWork();
         _ = Task.Run(Transfer);
         return this;
     }
@@ -90,6 +91,7 @@ public sealed class WebRequest : IAwaitable
 
     private void Complete(byte[]? body, string? error, long code)
     {
+        MainThread.EndWork();
         Bytes = body;
         Error = error;
         ResponseCode = code;

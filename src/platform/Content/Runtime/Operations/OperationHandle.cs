@@ -19,6 +19,8 @@ public abstract class OperationHandle : IAwaitable
     {
         DebugName = debugName;
         AutoRelease = autoRelease;
+        // Counted until done, so a run in simulated time waits for the real work behind it.
+        MainThread.BeginWork();
     }
 
     /// <summary>A descriptive name of the operation, for logs.</summary>
@@ -96,6 +98,7 @@ public abstract class OperationHandle : IAwaitable
         if (IsDone)
             return;
         IsDone = true;
+        MainThread.EndWork();
         Status = failure is null ? OperationStatus.Succeeded : OperationStatus.Failed;
         OperationException = failure;
         if (failure is not null)

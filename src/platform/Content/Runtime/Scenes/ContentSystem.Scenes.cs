@@ -21,7 +21,7 @@ public static partial class ContentSystem
         return op;
     }
 
-    /// <summary>Makes an instance of the template under <paramref name="key"/> below <paramref name="parent"/>; a tracked instance is given back with <see cref="ReleaseObject"/>.</summary>
+    /// <summary>Makes an instance of the template under <paramref name="key"/> below <paramref name="parent"/>; a tracked instance is given back with <see cref="Release(object)"/>.</summary>
     public static OperationHandle<SceneObject> InstantiateAsync(object key, Transform? parent = null,
         bool instantiateInWorldSpace = false, bool trackHandle = true)
     {

@@ -1,0 +1,48 @@
+-- The round: a 30 second timer, the score line, the game-over panel and its restart button.
+local State = require 'game.state'
+
+local Round = {}
+
+local function text(obj)
+  return obj:GetComponent(Engine.Text)
+end
+
+function Round:Start()
+  State.onChanged = function() self:Refresh() end
+  self.restartButton:GetComponent(Engine.Button).onClick:AddListener(function() self:Restart() end)
+  self:Restart()
+end
+
+function Round:Restart()
+  State.score = 0
+  State.timeLeft = State.roundSeconds
+  State.running = true
+  self.overPanel.active = false
+  self:Refresh()
+  print("Star Catch: round started")
+end
+
+function Round:Update()
+  if not State.running then return end
+  State.timeLeft = State.timeLeft - Engine.Time.deltaTime
+  if State.timeLeft <= 0 then
+    State.timeLeft = 0
+    State.running = false
+    self:GameOver()
+  end
+  self:Refresh()
+end
+
+function Round:Refresh()
+  text(self.scoreText).text = "Score " .. State.score
+  text(self.timeText).text = string.format("%d s", math.ceil(State.timeLeft))
+end
+
+function Round:GameOver()
+  self.overPanel.active = true
+  text(self.overText).text = "Time's up!\nYou caught " .. State.score .. " stars"
+  Host.Firebaseutil.SendFirebase("round_over", Services.AnalyticsParameter("score", State.score))
+  print("Star Catch: round over, score " .. State.score)
+end
+
+return Round

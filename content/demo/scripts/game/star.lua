@@ -1,0 +1,59 @@
+-- The star: hops around the board; a click catches it, scores, and floats a "+1" from a template.
+local State = require 'game.state'
+
+local Star = {}
+
+local SIZE = 96
+-- The board fills the screen less these margins (see the play scene).
+local BOARD_LESS_W, BOARD_LESS_H = 40, 240
+
+function Star:Start()
+  local image = self.super.sceneObject:GetComponent(Engine.Image)
+  Host.AASManager.LoadSpriteAsync("icons", "star", function(sprite)
+    if sprite ~= nil then image.sprite = sprite end
+  end)
+  self.super.sceneObject:GetComponent(Engine.Button).onClick:AddListener(function() self:Catch() end)
+  self.hopIn = 1.2
+  self:Hop()
+end
+
+function Star:Update()
+  if not State.running then return end
+  self.hopIn = self.hopIn - Engine.Time.deltaTime
+  if self.hopIn <= 0 then self:Hop() end
+end
+
+-- A new random place inside the board.
+function Star:Hop()
+  local w = Engine.Screen.width - BOARD_LESS_W - SIZE
+  local h = Engine.Screen.height - BOARD_LESS_H - SIZE
+  self.transform:SetAnchoredPosition(SIZE / 2 + math.random() * w, SIZE / 2 + math.random() * h)
+  self.hopIn = math.max(0.5, 1.4 - State.score * 0.05)
+end
+
+function Star:Catch()
+  if not State.running then return end
+  State.score = State.score + 1
+  State.Changed()
+  self:Popup(self.transform.anchoredX, self.transform.anchoredY)
+  self:Hop()
+end
+
+-- "+1" rises from where the star was and is given back after 0.8 s.
+function Star:Popup(x, y)
+  Host.AASManager.InstantiateAsync("popup", self.board.transform, function(popup)
+    if popup == nil then return end
+    local rect = popup.rectTransform
+    self.super:StartRoutine(function()
+      local t = 0
+      while t < 0.8 and not Engine.IsNull(popup) do
+        rect:SetAnchoredPosition(x, y - 40 - t * 80)
+        t = t + Engine.Time.deltaTime
+        coroutine.yield()
+      end
+      Host.AASManager.ReleaseObject(popup)
+    end)
+  end)
+end
+
+return Star

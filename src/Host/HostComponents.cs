@@ -1,0 +1,13 @@
+using Brandolix.Engine;
+
+namespace Brandolix.Host;
+
+/// <summary>The host's scene components, made known to scene files before any scene loads.</summary>
+public static class HostComponents
+{
+    public static void Register()
+    {
+        foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader) })
+            ComponentTypes.Register(type);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Runtime.CompilerServices;
+using Brandolix.Lua.Interop;
+using static Brandolix.Lua.Native.LuaNative;
+
+namespace Brandolix.Lua;
+
+/// <summary>
+/// A function handle: calls a Lua function through a protected call. A Lua error comes out as a
+/// <see cref="LuaException"/>. Calls without results and with arguments of plain types allocate nothing.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> s_delegates = new();
+
+    internal LuaFunction(LuaEnvironment environment, IntPtr L, int index) : base(environment, L, index) { }
+
+    /// <summary>The handle behind a delegate made by <see cref="ToDelegate{TDelegate}"/>, so that
+    /// handing the delegate back to Lua gives the original function.</summary>
+    internal static LuaFunction? FromDelegate(Delegate d) => s_delegates.TryGetValue(d, out var f) ? f : null;
+
+    /// <summary>
+    /// This function as a delegate of any callback type that the bindings know (every delegate type
+    /// used by a bound member, and Action/Func of up to four arguments).
+    /// </summary>
+    public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate
+    {
+        var factory = LuaDelegates<TDelegate>.Factory
+            ?? throw new NotSupportedException($"no Lua conversion for delegate type {typeof(TDelegate)}");
+        var d = factory(this);
+        s_delegates.AddOrUpdate(d, this);
+        return d;
+    }
+
+    private IntPtr Begin(int nargs, out int top)
+    {
+        IntPtr L = Environment.Enter(out top);
+        if (nargs > 8) lua_checkstack(L, nargs + 2);
+        lua_rawgeti(L, RegistryIndex, Reference);
+        return L;
+    }
+
+    /// <summary>Calls with any arguments and returns every result (tables and functions as handles).</summary>
+    public object?[] CallWithResults(params object?[] args)
+    {
+        IntPtr L = Environment.Enter(out int top);
+        try
+        {
+            lua_checkstack(L, args.Length + 2);
+            lua_rawgeti(L, RegistryIndex, Reference);
+            foreach (var a in args) LuaStack.PushObject(L, a);
+            LuaEnvironment.CallProtected(L, args.Length, MultRet, top);
+            int n = lua_gettop(L) - top;
+            var results = new object?[n];
+            for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private static TR Result<TR>(IntPtr L, int top)
+    {
+        try
+        {
+            if (LuaStack.TryValue(L, -1, out TR value)) return value;
+            throw new LuaException($"Lua function returned a value that is not a {typeof(TR).Name}");
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call()
+    {
+        IntPtr L = Begin(0, out int top);
+        LuaEnvironment.CallProtected(L, 0, 0, top);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<TR>()
+    {
+        IntPtr L = Begin(0, out int top);
+        LuaEnvironment.CallProtected(L, 0, 1, top);
+        return Result<TR>(L, top);
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        IntPtr L = Begin(1, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaEnvironment.CallProtected(L, 1, 0, top);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<T1, TR>(T1 a1)
+    {
+        IntPtr L = Begin(1, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaEnvironment.CallProtected(L, 1, 1, top);
+        return Result<TR>(L, top);
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        IntPtr L = Begin(2, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaEnvironment.CallProtected(L, 2, 0, top);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<T1, T2, TR>(T1 a1, T2 a2)
+    {
+        IntPtr L = Begin(2, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaEnvironment.CallProtected(L, 2, 1, top);
+        return Result<TR>(L, top);
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Begin(3, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaStack.PushValue(L, a3);
+        LuaEnvironment.CallProtected(L, 3, 0, top);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Begin(3, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaStack.PushValue(L, a3);
+        LuaEnvironment.CallProtected(L, 3, 1, top);
+        return Result<TR>(L, top);
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        IntPtr L = Begin(4, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaStack.PushValue(L, a3);
+        LuaStack.PushValue(L, a4);
+        LuaEnvironment.CallProtected(L, 4, 0, top);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        IntPtr L = Begin(4, out int top);
+        LuaStack.PushValue(L, a1);
+        LuaStack.PushValue(L, a2);
+        LuaStack.PushValue(L, a3);
+        LuaStack.PushValue(L, a4);
+        LuaEnvironment.CallProtected(L, 4, 1, top);
+        return Result<TR>(L, top);
+    }
+}
+
+/// <summary>Makes delegates of one type from function handles; the bindings register one per callback type.</summary>
+[System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+public static class LuaDelegates<TDelegate> where TDelegate : Delegate
+{
+    public static Func<LuaFunction, TDelegate>? Factory { get; set; } = LuaDelegateDefaults.Find<TDelegate>();
+}
+
+internal static class LuaDelegateDefaults
+{
+    public static Func<LuaFunction, TDelegate>? Find<TDelegate>() where TDelegate : Delegate
+    {
+        object? f = typeof(TDelegate) == typeof(Action) ? (Func<LuaFunction, Action>)(fn => fn.Call) : null;
+        return (Func<LuaFunction, TDelegate>?)f;
+    }
+}

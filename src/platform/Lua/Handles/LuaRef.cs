@@ -1,0 +1,67 @@
+using static Brandolix.Lua.Native.LuaNative;
+
+namespace Brandolix.Lua;
+
+/// <summary>
+/// A registry reference into one environment. Dispose releases it at once; a handle that is
+/// never disposed is released by its finalizer at the environment's next call. Disposing after
+/// the environment is gone does nothing.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _reference;
+
+    private protected LuaRef(LuaEnvironment environment, IntPtr L, int index)
+    {
+        Environment = environment;
+        _reference = environment.Reference(L, index);
+    }
+
+    public LuaEnvironment Environment { get; }
+
+    /// <summary>False once disposed, or when the environment is gone.</summary>
+    public bool IsAlive => _reference > 0 && !Environment.IsDisposed;
+
+    private protected int Reference
+    {
+        get
+        {
+            if (_reference <= 0) throw new ObjectDisposedException(GetType().Name);
+            return _reference;
+        }
+    }
+
+    /// <summary>Pushes the referenced value onto a stack of the same environment.</summary>
+    internal bool PushTo(IntPtr L)
+    {
+        if (!IsAlive) return false;
+        if (L != Environment.State && LuaEnvironment.FromState(L) != Environment) return false;
+        lua_rawgeti(L, RegistryIndex, _reference);
+        return true;
+    }
+
+    /// <summary>True when both handles refer to the same Lua value.</summary>
+    public bool RefersTo(LuaRef other)
+    {
+        if (!IsAlive || !other.IsAlive || other.Environment != Environment) return false;
+        IntPtr L = Environment.Enter(out int top);
+        lua_rawgeti(L, RegistryIndex, _reference);
+        lua_rawgeti(L, RegistryIndex, other._reference);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, top);
+        return same;
+    }
+
+    public void Dispose()
+    {
+        int r = _reference;
+        _reference = 0;
+        if (r > 0) Environment.Release(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        if (_reference > 0) Environment.QueueRelease(_reference);
+    }
+}

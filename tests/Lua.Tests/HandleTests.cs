@@ -1,0 +1,97 @@
+using Brandolix.Lua;
+
+namespace Brandolix.Tests.Lua;
+
+public sealed class HandleTests
+{
+    [Fact]
+    public void Function_handles_call_with_arguments_and_results_and_report_lua_errors()
+    {
+        using var env = new LuaEnvironment();
+        env.Execute("function add(a, b) return a + b end function bad() error('no') end", "c");
+        using var add = env.Globals.GetFunction("add")!;
+        using var bad = env.Globals.GetFunction("bad")!;
+        Assert.Equal(5, add.Invoke<int, int, int>(2, 3));
+        Assert.Equal(new object?[] { 7L }, add.CallWithResults(3, 4));
+        Assert.Equal("c:1: no", Assert.Throws<LuaException>(() => bad.Call()).Message);
+        Assert.Contains("is not a Int32", Assert.Throws<LuaException>(() => add.Invoke<double, double, int>(0.5, 0.25)).Message);
+        Assert.Null(env.Globals.GetFunction("nothing"));
+        Assert.Null(env.Globals.GetFunction("_VERSION"));
+    }
+
+    [Fact]
+    public void Functions_become_delegates_and_go_back_to_lua_as_the_same_function()
+    {
+        using var env = new LuaEnvironment();
+        env.Execute("function twice(x) return x * 2 end", "c");
+        using var twice = env.Globals.GetFunction("twice")!;
+        var d = twice.ToDelegate<Func<int, int>>();
+        Assert.Equal(8, d(4));
+        env.Globals.Set("d", d);
+        Assert.Equal(true, env.Execute("return d == twice", "c").Single());
+    }
+
+    [Fact]
+    public void Tables_read_and_write_raw_and_compare_by_reference()
+    {
+        using var env = new LuaEnvironment();
+        using var t = env.NewTable();
+        using var u = env.NewTable();
+        Assert.False(t.RefersTo(u));
+        t.Set("n", 5);
+        t.Set("s", "x");
+        t.Set("self", t);
+        Assert.Equal(5, t.Get<int>("n"));
+        Assert.Equal(0, t.Get<int>("s")); // another kind reads as default
+        using var self = t.Get<LuaTable>("self")!;
+        Assert.True(self.RefersTo(t));
+        t.Set<object?>("n", null);
+        Assert.Null(t["n"]);
+    }
+
+    [Fact]
+    public void Handles_are_safe_after_the_environment_is_gone()
+    {
+        var env = new LuaEnvironment();
+        var t = env.NewTable();
+        env.Execute("function f() end", "c");
+        var f = env.Globals.GetFunction("f")!;
+        env.Dispose();
+        Assert.False(t.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => f.Call());
+        t.Dispose();
+        f.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => env.Execute("return 1", "c"));
+    }
+
+    [Fact]
+    public void Undisposed_handles_are_released_by_their_finalizers()
+    {
+        using var env = new LuaEnvironment();
+        env.Collect();
+        int baseline = env.MemoryKilobytes;
+        MakeGarbageHandles(env);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Collect(); // releases the queued references, then collects the tables
+        Assert.True(env.MemoryKilobytes < baseline + 200, $"{env.MemoryKilobytes} KB after, {baseline} KB before");
+    }
+
+    private static void MakeGarbageHandles(LuaEnvironment env)
+    {
+        for (int i = 0; i < 2000; i++)
+            env.Execute("return { string.rep('x', 500) }", "c");
+    }
+
+    [Fact]
+    public void Bound_calls_work_inside_coroutines()
+    {
+        using var env = new LuaEnvironment();
+        Assert.Equal(new object?[] { true, 3L, "c:3: c:3: invalid arguments to Calc.Add!" }, env.Execute("""
+            local co = coroutine.wrap(function(a) local x = coroutine.yield(Tests.Lua.Calc.Add(a, 1)) return x end)
+            local first = co(2)
+            local ok, e = pcall(function() return coroutine.wrap(function() Tests.Lua.Calc.Add({}) end)() end)
+            return not ok, first, e
+            """, "c"));
+    }
+}
