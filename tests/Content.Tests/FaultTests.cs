@@ -97,6 +97,7 @@ public sealed class FaultTests : ContentTestBase
     [InlineData("truncated", "does not match the hash that the update check read")]
     [InlineData("dropped", "connection closed after")]
     [InlineData("missing", "HTTP 404")]
+    [InlineData("stalled", "stalled: nothing arrived for 0.3 s")]
     public void A_bad_remote_catalog_is_refused_and_the_one_in_force_stays(string fault, string cause)
     {
         StartShipped();
@@ -118,6 +119,9 @@ public sealed class FaultTests : ContentTestBase
                 break;
             case "missing":
                 _server.FailNext("catalog.json", Fault.NotFound);
+                break;
+            case "stalled":
+                _server.FailNext("catalog.json", Fault.Stall);
                 break;
         }
 
