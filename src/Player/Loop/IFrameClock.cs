@@ -10,12 +10,13 @@ public interface IFrameClock
 }
 
 /// <summary>
-/// Simulated time: every frame covers exactly the step. Frames wait only for real background
-/// work in flight (downloads, file reads) to hand its results back, so a run does not outpace it.
+/// Simulated time: every frame covers exactly the step. While background work is in flight
+/// (downloads, file reads) a frame waits a little for it to hand its results back, so a run
+/// does not race ahead of quick work; slow work (a stalled server) still lets frames go on.
 /// </summary>
 public sealed class SimulatedClock(double step) : IFrameClock
 {
-    private static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan MaxWait = TimeSpan.FromMilliseconds(50);
 
     public double NextFrame()
     {
