@@ -34,19 +34,19 @@ public sealed class BuildTests : IDisposable
             Assert.Equal(b.Sha256, CatalogDocument.Sha256Hex(bytes));
             Assert.Equal(b.Shipped, File.Exists(Path.Combine(ab, b.Key)));
         }
-        Assert.Equal(["scripts.bundle", "fonts.bundle"], ShippedBundleList.Read(File.ReadAllBytes(Path.Combine(ab, "files.json")), "files.json"));
+        Assert.Equal([_content.Key("scripts"), _content.Key("fonts")], ShippedBundleList.Read(File.ReadAllBytes(Path.Combine(ab, "files.json")), "files.json"));
         Assert.Equal(6, _content.BuildLog.Split('\n').Count(l => l.StartsWith("bundle ")));
         Assert.Contains(ContentFixture.PublicKey, File.ReadAllText(Path.Combine(_content.Package, ContentBuilder.ContentSettingsFile)));
 
         var panel = catalog.Assets.Single(a => a.Key == "ui.panel.lua");
-        Assert.Equal(("TextAsset", "scripts.bundle", "scripts/ui/panel.lua"), (panel.Kind, panel.Bundle, panel.Entry));
+        Assert.Equal(("TextAsset", _content.Key("scripts"), "scripts/ui/panel.lua"), (panel.Kind, panel.Bundle, panel.Entry));
         Assert.Contains("LuaScript", panel.Labels);
         Assert.Equal(["LuaScript"], catalog.Assets.Single(a => a.Key == "Main.lua").Labels);
         Assert.Equal(["Prefabs"], catalog.Assets.Single(a => a.Key == "button").Labels);
 
         // Scene references become bundle dependencies, followed through the template to the art.
-        Assert.Equal(["ui.bundle", "audio.bundle", "art.bundle"], catalog.Assets.Single(a => a.Key == "menu").Dependencies);
-        Assert.Equal(["art.bundle"], catalog.Assets.Single(a => a.Key == "button").Dependencies);
+        Assert.Equal([_content.Key("ui"), _content.Key("audio"), _content.Key("art")], catalog.Assets.Single(a => a.Key == "menu").Dependencies);
+        Assert.Equal([_content.Key("art")], catalog.Assets.Single(a => a.Key == "button").Dependencies);
     }
 
     [Fact]
@@ -61,11 +61,13 @@ public sealed class BuildTests : IDisposable
         _content.Write("scripts/ui/panel.lua", "return { changed = true }");
         _content.Build();
         var after = Snapshot();
-        var changed = after.Keys.Except(before.Keys).Where(k => k.EndsWith(".bundle")).ToList();
-        Assert.Single(changed);
-        Assert.StartsWith("remote/scripts_", changed[0]);
+        // The changed bundle's key is its new content name, remotely and in the package alike.
+        var changed = after.Keys.Except(before.Keys).Where(k => k.EndsWith(".bundle")).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(2, changed.Count);
+        Assert.StartsWith("package/ab/scripts_", changed[0]);
+        Assert.StartsWith("remote/scripts_", changed[1]);
         Assert.Equal(version + 1, _content.Last.Catalog.Version);
-        Assert.Equal(before["remote/" + _content.RemoteFile("art.bundle")], after["remote/" + _content.RemoteFile("art.bundle")]);
+        Assert.Equal(before["remote/" + _content.RemoteFile(_content.Key("art"))], after["remote/" + _content.RemoteFile(_content.Key("art"))]);
 
         // A fresh build of the same source elsewhere makes the same catalog and bundles.
         using var other = new TempFolder();
@@ -133,7 +135,7 @@ public sealed class BuildTests : IDisposable
         var cases = new (byte[] Bytes, string Expected)[]
         {
             (good[..(good.Length / 2)], "not valid JSON"),
-            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"scripts.bundle\"", "\"../../evil\"")), "is not a plain file name"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"" + _content.Key("scripts") + "\"", "\"../../evil\"")), "is not a plain file name"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"format\": 1", "\"format\": 9")), "format 9 is not supported"),
         };
         foreach (var (bytes, expected) in cases)

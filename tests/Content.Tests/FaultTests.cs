@@ -33,8 +33,8 @@ public sealed class FaultTests : ContentTestBase
     public void A_broken_bundle_download_fails_clearly_caches_nothing_and_a_retry_fetches_only_what_is_missing(Fault fault, string cause)
     {
         StartShipped();
-        string file = Content.RemoteFile("audio.bundle");
-        long size = Content.Last.Catalog.Bundles.Single(b => b.Key == "audio.bundle").Size;
+        string file = Content.RemoteFile(Content.Key("audio"));
+        long size = Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size;
         _server.FailNext(file, fault);
 
         var failed = Pump.Wait(ContentSystem.DownloadDependenciesAsync("click"));
@@ -45,7 +45,7 @@ public sealed class FaultTests : ContentTestBase
         Assert.Equal(size, failed.GetDownloadStatus().TotalBytes);
         ContentSystem.Release(failed);
 
-        var audio = Pump.Succeeded(ContentSystem.LoadLocationsAsync("audio.bundle")).Result!.Single();
+        var audio = Pump.Succeeded(ContentSystem.LoadLocationsAsync(Content.Key("audio"))).Result!.Single();
         Assert.False(ContentSystem.IsBundleCached(audio));
         Assert.False(File.Exists(Path.Combine(ContentSystem.BundleCacheFolder, file)));
         Assert.Equal(size, Pump.Succeeded(ContentSystem.GetDownloadSizeAsync("click")).Result);
@@ -72,14 +72,14 @@ public sealed class FaultTests : ContentTestBase
     public void A_resume_whose_validator_no_longer_matches_starts_the_file_again()
     {
         StartShipped();
-        string file = Content.RemoteFile("audio.bundle");
+        string file = Content.RemoteFile(Content.Key("audio"));
         _server.FailNext(file, Fault.DropMidBody);
         ContentSystem.Release(Pump.Wait(ContentSystem.DownloadDependenciesAsync("click")));
         File.WriteAllText(Path.Combine(ContentSystem.BundleCacheFolder, file + ".part.validator"), "\"stale\"");
 
         _server.ResetCounts();
         Pump.Succeeded(ContentSystem.DownloadDependenciesAsync("click"));
-        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == "audio.bundle").Size, _server.TotalBytesSent);
+        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size, _server.TotalBytesSent);
     }
 
     private void PublishNewCatalog()
@@ -154,12 +154,12 @@ public sealed class FaultTests : ContentTestBase
     public void Operations_that_need_the_same_bundle_at_once_share_one_download()
     {
         StartShipped();
-        string file = Content.RemoteFile("audio.bundle");
+        string file = Content.RemoteFile(Content.Key("audio"));
         var first = ContentSystem.DownloadDependenciesAsync("click");
         var second = ContentSystem.LoadAssetAsync<Brandolix.Engine.AudioClip>("click");
         Pump.Succeeded(first);
         Pump.Succeeded(second);
-        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == "audio.bundle").Size, _server.BytesSent(file));
+        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size, _server.BytesSent(file));
         Assert.Same(first.Result![0].Bundle, ContentSystem.Runtime.Bundles.OpenBundle(file));
     }
 }

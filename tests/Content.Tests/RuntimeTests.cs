@@ -67,9 +67,9 @@ public sealed class RuntimeTests : ContentTestBase
 
         // An asset location depends on its own bundle first, then on what it refers to; bundle data are request options.
         var menu = Assert.Single(Locations(ContentSystem.LoadLocationsAsync("menu")));
-        Assert.Equal(["scenes.bundle", "ui.bundle", "audio.bundle", "art.bundle"], menu.Dependencies.Select(d => d.PrimaryKey));
+        Assert.Equal([Content.Key("scenes"), Content.Key("ui"), Content.Key("audio"), Content.Key("art")], menu.Dependencies.Select(d => d.PrimaryKey));
         var options = Assert.IsType<BundleRequestOptions>(menu.Dependencies[2].Data);
-        Assert.Equal((Content.RemoteFile("audio.bundle"), Content.Last.Catalog.Bundles.Single(b => b.Key == "audio.bundle").Size),
+        Assert.Equal((Content.RemoteFile(Content.Key("audio")), Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size),
             (options.BundleName, options.BundleSize));
         Assert.Equal($"{_server.Address}/{options.BundleName}", menu.Dependencies[2].ToString());
     }
@@ -94,7 +94,7 @@ public sealed class RuntimeTests : ContentTestBase
 
         Assert.Equal(0, Pump.Succeeded(ContentSystem.GetDownloadSizeAsync(keys)).Result);
         Assert.Equal(4, Directory.GetFiles(ContentSystem.BundleCacheFolder).Length);
-        var audio = all.First(l => l.PrimaryKey == "audio.bundle");
+        var audio = all.First(l => l.PrimaryKey == Content.Key("audio"));
         Assert.True(ContentSystem.IsBundleCached(audio));
         ContentSystem.Release(download);
         Assert.All(bundles, b => Assert.False(b.Bundle!.IsOpen));
@@ -126,11 +126,11 @@ public sealed class RuntimeTests : ContentTestBase
         ContentSystem.Release(scripts);
         Assert.False(panel.Result!.IsDestroyed);
         Assert.True(scripts.Result[0].IsDestroyed);
-        Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
+        Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile(Content.Key("scripts"))));
 
         Assert.True(ContentSystem.Release((object)panel.Result));
         Assert.True(panel.Result.IsDestroyed);
-        Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
+        Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile(Content.Key("scripts"))));
         Assert.False(ContentSystem.Release((object)panel.Result));
         Assert.False(ContentSystem.Release(new object()));
         Assert.Throws<InvalidOperationException>(() => ContentSystem.Release(scripts));
@@ -159,13 +159,13 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal(OperationStatus.Failed, strict.Status);
         Assert.Contains("no entry \"scripts/missing.lua\"", strict.OperationException!.Message);
         Assert.Null(strict.Result);
-        Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
+        Assert.False(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile(Content.Key("scripts"))));
 
         var lenient = Pump.Wait(ContentSystem.LoadAssetsAsync<TextAsset>(new List<ContentLocation> { good, broken }, null, releaseDependenciesOnFailure: false));
         Assert.Equal(OperationStatus.Failed, lenient.Status);
         Assert.Equal("print('main')", lenient.Result![0].Text);
         Assert.Null(lenient.Result[1]);
-        Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile("scripts.bundle")));
+        Assert.True(ContentSystem.Runtime.Bundles.IsOpen(Content.RemoteFile(Content.Key("scripts"))));
         ContentSystem.Release(lenient);
         Assert.True(lenient.Result[0].IsDestroyed);
     }
@@ -271,7 +271,7 @@ public sealed class RuntimeTests : ContentTestBase
     public void A_shipped_bundle_that_does_not_match_its_hash_is_not_loaded()
     {
         StartShipped();
-        var path = Path.Combine(Content.Package, "ab", "scripts.bundle");
+        var path = Path.Combine(Content.Package, "ab", Content.Key("scripts"));
         var bytes = File.ReadAllBytes(path);
         bytes[^10] ^= 0x55;
         File.WriteAllBytes(path, bytes);

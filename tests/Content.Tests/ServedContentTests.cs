@@ -15,7 +15,7 @@ public sealed class ServedContentTests : ContentTestBase
         await using var server = await ContentServer.StartAsync(Content.Remote);
         Assert.StartsWith("http://127.0.0.1:", server.Address);
         using var http = new HttpClient();
-        string file = Content.RemoteFile("audio.bundle");
+        string file = Content.RemoteFile(Content.Key("audio"));
         var bytes = File.ReadAllBytes(Path.Combine(Content.Remote, file));
 
         using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, $"{server.Address}/{file}"));
@@ -71,7 +71,7 @@ public sealed class ServedContentTests : ContentTestBase
         Assert.Equal(remote, Pump.Succeeded(ContentSystem.GetDownloadSizeAsync(keys)).Result);
 
         // Half of the audio bundle is already there from an interrupted download: nginx sends only the rest.
-        string file = Content.RemoteFile("audio.bundle");
+        string file = Content.RemoteFile(Content.Key("audio"));
         var audioBytes = File.ReadAllBytes(Path.Combine(Content.Remote, file));
         Directory.CreateDirectory(ContentSystem.BundleCacheFolder);
         File.WriteAllBytes(Path.Combine(ContentSystem.BundleCacheFolder, file + ".part"), audioBytes[..(audioBytes.Length / 2)]);

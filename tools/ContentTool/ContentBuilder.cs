@@ -35,21 +35,24 @@ public static class ContentBuilder
         Directory.CreateDirectory(ab);
 
         var references = ReadReferences(source);
-        var bundleOf = source.Assets.ToDictionary(a => a, a => a.Group.BundleKey);
         var catalogBundles = new List<CatalogBundle>();
         var shippedKeys = new List<string>();
+        var keyOf = new Dictionary<ContentGroup, string>();
 
         foreach (var group in source.Groups)
         {
             var members = source.Assets.Where(a => a.Group == group).ToList();
             if (members.Count == 0)
             {
-                progress.WriteLine($"bundle {group.BundleKey}: no assets, skipped");
+                progress.WriteLine($"bundle {group.Name}: no assets, skipped");
                 continue;
             }
             byte[] zip = BuildBundle(source, members);
             string sha = Convert.ToHexStringLower(SHA256.HashData(zip));
+            // The bundle key is the content-named file: a changed bundle gets a new key, so a
+            // shipped copy of its older build is never taken for it after a catalog update.
             string file = $"{group.Name}_{sha[..32]}.bundle";
+            keyOf[group] = file;
             string target = Path.Combine(remote, file);
             bool same = File.Exists(target) && new FileInfo(target).Length == zip.Length
                 && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
@@ -57,12 +60,13 @@ public static class ContentBuilder
                 WriteAtomically(target, zip);
             if (group.Shipped)
             {
-                WriteIfDifferent(Path.Combine(ab, group.BundleKey), zip);
-                shippedKeys.Add(group.BundleKey);
+                WriteIfDifferent(Path.Combine(ab, file), zip);
+                shippedKeys.Add(file);
             }
-            catalogBundles.Add(new CatalogBundle(group.BundleKey, file, zip.Length, sha, group.Shipped));
-            progress.WriteLine($"bundle {group.BundleKey} -> {file}: {members.Count} assets, {zip.Length} bytes, {(same ? "unchanged" : "written")}{(group.Shipped ? ", shipped" : "")}");
+            catalogBundles.Add(new CatalogBundle(file, file, zip.Length, sha, group.Shipped));
+            progress.WriteLine($"bundle {group.Name} -> {file}: {members.Count} assets, {zip.Length} bytes, {(same ? "unchanged" : "written")}{(group.Shipped ? ", shipped" : "")}");
         }
+        var bundleOf = source.Assets.ToDictionary(a => a, a => keyOf[a.Group]);
 
         var assets = source.Assets.Select(a => new CatalogAsset(
             a.Key, a.Kind, bundleOf[a], a.RelativePath, a.Labels,

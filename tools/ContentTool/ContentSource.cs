@@ -5,10 +5,7 @@ using Brandolix.Content.Formats;
 namespace Brandolix.ContentTool;
 
 /// <summary>A group of a content source: its bundle, whether it ships in the app package, and its labels.</summary>
-public sealed record ContentGroup(string Name, IReadOnlyList<string> Folders, bool Shipped, IReadOnlyList<string> Labels)
-{
-    public string BundleKey => Name + ".bundle";
-}
+public sealed record ContentGroup(string Name, IReadOnlyList<string> Folders, bool Shipped, IReadOnlyList<string> Labels);
 
 /// <summary>One asset file of a content source.</summary>
 public sealed record SourceAsset(string Key, string Kind, string RelativePath, ContentGroup Group, IReadOnlyList<string> Labels);

@@ -104,6 +104,9 @@ public sealed class ContentFixture : IDisposable
         MaxConcurrentDownloads = 4,
     };
 
+    /// <summary>The bundle key of a group in the last build: its content-named file.</summary>
+    public string Key(string group) => Last.Catalog.Bundles.Single(b => b.Key.StartsWith(group + "_", StringComparison.Ordinal)).Key;
+
     public string RemoteFile(string bundleKey) => Last.Catalog.Bundles.Single(b => b.Key == bundleKey).File;
 
     public void Dispose() => Root.Dispose();

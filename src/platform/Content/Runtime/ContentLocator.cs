@@ -43,7 +43,7 @@ public class LocationMap : IContentLocator
             list.Add(location);
     }
 
-    public bool Locate(object key, Type? type, out IList<ContentLocation> locations)
+    public virtual bool Locate(object key, Type? type, out IList<ContentLocation> locations)
     {
         locations = [];
         if (!_map.TryGetValue(key, out var list))

@@ -65,6 +65,15 @@ public static partial class ContentSystem
     /// <summary>Every content locator held now, in order.</summary>
     public static IReadOnlyList<IContentLocator> Locators => s_runtime?.Locators ?? (IReadOnlyList<IContentLocator>)[];
 
+    /// <summary>Adds a locator that queries ask after the ones held now.</summary>
+    public static void AddLocator(IContentLocator locator)
+    {
+        ArgumentNullException.ThrowIfNull(locator);
+        Runtime.Locators.Add(locator);
+    }
+
+    public static bool RemoveLocator(IContentLocator locator) => s_runtime?.Locators.Remove(locator) ?? false;
+
     // ---- Catalogs ----
 
     /// <summary>Puts the newest verified catalog (the updated one in the cache, else the shipped one) in force.</summary>

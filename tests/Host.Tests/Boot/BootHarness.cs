@@ -1,0 +1,133 @@
+using Brandolix.Content;
+using Brandolix.Content.Formats;
+using Brandolix.ContentTool;
+using Brandolix.Engine;
+using Brandolix.Host;
+using Brandolix.Services;
+
+namespace Brandolix.Tests.Host.Boot;
+
+/// <summary>
+/// A content source, its build, a server for its remote folder, and the real app package with the
+/// build's shipped bundles, booted in-process the way the player boots it. Every <see cref="Boot"/>
+/// is a fresh start of the app over the same persistent data folder.
+/// </summary>
+public sealed class BootHarness : IAsyncDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("brandolix-boot-").FullName;
+    private readonly string _pem;
+    private ContentServer? _server;
+
+    public BootHarness()
+    {
+        (_pem, _) = CatalogSigner.CreateKeyPair();
+        WriteSource();
+    }
+
+    public string Source => Path.Combine(_root, "src");
+    public string Out => Path.Combine(_root, "out");
+    public string Package => Path.Combine(_root, "package");
+    public string Persistent => Path.Combine(_root, "persistent");
+    public string Remote => Path.Combine(Out, ContentBuilder.RemoteFolderName);
+
+    public MemoryLogSink Logs { get; private set; } = new();
+
+    public EngineRuntime Runtime { get; private set; } = EngineRuntime.Current;
+
+    public AASLoader Loader => Objects.FindOne<AASLoader>() ?? throw new InvalidOperationException("no AASLoader in the boot scene");
+
+    public string Address => _server?.Address ?? throw new InvalidOperationException("not serving");
+
+    public void Write(string relative, string text)
+    {
+        string path = Path.Combine(Source, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private void WriteSource()
+    {
+        Write("content.json", """
+            {
+              "catalogId": "demo",
+              "groups": [
+                { "name": "scripts", "folders": ["scripts"], "shipped": true },
+                { "name": "game", "folders": ["game"], "labels": ["Prefabs"] }
+              ]
+            }
+            """);
+        Write("scripts/Main.lua", "print('main ran')");
+        Write("scripts/util/text.lua", "return { hello = 'hi' }");
+        Write("game/card.template.json", """{"objects": [{"name": "Card", "rect": {}, "components": [{"type": "Panel"}]}]}""");
+        Write("game/notes.template.json", """{"objects": [{"name": "Notes", "rect": {}, "components": [{"type": "Text", "fields": {"text": "%%"}}]}]}""".Replace("%%", new string('n', 3000)));
+    }
+
+    /// <summary>Builds the source and makes the package from the real app package plus the build.</summary>
+    public BuildResult Build()
+    {
+        var result = ContentBuilder.Build(Source, Out, _pem, TextWriter.Null);
+        PackageComposer.Compose(AppPackage(), result.PackageFolder, Package);
+        return result;
+    }
+
+    /// <summary>Builds the source again into the remote folder only; the package keeps its older build.</summary>
+    public BuildResult RebuildRemote() => ContentBuilder.Build(Source, Out, _pem, TextWriter.Null);
+
+    public async Task ServeAsync() => _server = await ContentServer.StartAsync(Remote);
+
+    /// <summary>A fresh start of the app: new world, new log, content system set up from the package settings.</summary>
+    public void Boot(string? remoteAddress = null, bool configure = true)
+    {
+        Runtime = EngineRuntime.Reset();
+        Logs = new MemoryLogSink();
+        Log.SetSinks(Logs);
+        App.PackagePath = Package;
+        App.PersistentDataPath = Persistent;
+        App.LoadSettings(Package, [new(ContentSettings.RemoteUrlKey, remoteAddress ?? Address)]);
+        ServiceRegistry.Reset();
+        Firebaseutil.stFireApp = null;
+        HostComponents.Register();
+        ContentSystem.Reset();
+        if (configure) ContentSystem.Configure(ContentSettings.FromApp());
+        SceneFile.Load(Path.Combine(Package, "scenes", "boot.scene.json")).BuildScene();
+    }
+
+    /// <summary>Runs simulated frames until a log entry contains <paramref name="text"/> (or the time is up).</summary>
+    public bool RunUntil(string text, double maxSeconds = 30)
+    {
+        while (!Logs.Contains(text) && Time.Unscaled < maxSeconds) Frame();
+        return Logs.Contains(text);
+    }
+
+    public void RunSeconds(double seconds)
+    {
+        double end = Time.Unscaled + seconds;
+        while (Time.Unscaled < end - 1e-6) Frame();
+    }
+
+    private void Frame()
+    {
+        MainThread.WaitForWork(TimeSpan.FromSeconds(5));
+        Runtime.Tick(Time.FixedStep);
+    }
+
+    /// <summary>Information and warning texts in order, the phase-time lines cut to their labels.</summary>
+    public List<string> Lines() => Logs.Entries.Where(e => e.ExceptionType is null).Select(e => e.Text).ToList();
+
+    public static string AppPackage()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brandolix.sln")))
+                return Path.Combine(dir.FullName, "src", "Player", "package");
+        throw new DirectoryNotFoundException("the repository root (Brandolix.sln) is not above the test folder");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        ContentSystem.Reset();
+        Log.SetSinks(new ConsoleLogSink());
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+}
