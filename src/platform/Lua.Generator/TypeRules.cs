@@ -79,7 +79,9 @@ internal sealed class TypeRules
             Use(map.Value, depth + 1);
             return;
         }
-        if (n.IsGenericType && n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) Use(n.TypeArguments[0], depth + 1);
+        // Type arguments of other generic types (an operation handle of a list) are values scripts read too.
+        if (n.IsGenericType)
+            foreach (var arg in n.TypeArguments) Use(arg, depth + 1);
     }
 
     private static ITypeSymbol? ListElementOf(INamedTypeSymbol n)

@@ -52,14 +52,67 @@ public sealed class BootHarness : IAsyncDisposable
               "catalogId": "demo",
               "groups": [
                 { "name": "scripts", "folders": ["scripts"], "shipped": true },
-                { "name": "game", "folders": ["game"], "labels": ["Prefabs"] }
+                { "name": "game", "folders": ["game"], "labels": ["Prefabs"] },
+                { "name": "art", "folders": ["art"], "labels": ["SpriteAtlas"] },
+                { "name": "audio", "folders": ["audio"], "labels": ["Audio"] },
+                { "name": "scenes", "folders": ["scenes"] }
               ]
             }
             """);
         Write("scripts/Main.lua", "print('main ran')");
         Write("scripts/util/text.lua", "return { hello = 'hi' }");
         Write("game/card.template.json", """{"objects": [{"name": "Card", "rect": {}, "components": [{"type": "Panel"}]}]}""");
+        WriteBytes("art/icons.png", Png(16, 8));
+        Write("art/icons.atlas.json", """{"texture": "icons.png", "sprites": [{"name": "star", "x": 0, "y": 0, "width": 8, "height": 8}, {"name": "gem", "x": 8, "y": 0, "width": 8, "height": 8}]}""");
+        WriteBytes("art/logo.png", Png(4, 4));
+        WriteBytes("audio/beep.wav", Wav());
+        Write("scenes/arena.scene.json", """{"name": "arena", "objects": [{"name": "Arena", "rect": {}, "components": [{"type": "Image", "fields": {"sprite": {"asset": "logo"}}}]}]}""");
         Write("game/notes.template.json", """{"objects": [{"name": "Notes", "rect": {}, "components": [{"type": "Text", "fields": {"text": "%%"}}]}]}""".Replace("%%", new string('n', 3000)));
+    }
+
+    public void WriteBytes(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Source, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>A small RGBA PNG (CRCs are left zero: the engine's decoder does not read them).</summary>
+    private static byte[] Png(int w, int h)
+    {
+        var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            ms.Write(BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(data.Length)));
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            ms.Write(data);
+            ms.Write(new byte[4]);
+        }
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk("IHDR", ihdr);
+        var rows = new byte[h * (1 + w * 4)];
+        for (int i = 0; i < rows.Length; i++) rows[i] = i % (1 + w * 4) == 0 ? (byte)0 : (byte)(i * 7);
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) zs.Write(rows);
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", []);
+        return ms.ToArray();
+    }
+
+    private static byte[] Wav()
+    {
+        var data = new byte[800];
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray()); w.Write(36 + data.Length); w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8.ToArray()); w.Write(data.Length); w.Write(data);
+        return ms.ToArray();
     }
 
     /// <summary>Builds the source and makes the package from the real app package plus the build.</summary>
