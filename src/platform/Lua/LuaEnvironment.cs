@@ -44,6 +44,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     static LuaEnvironment()
     {
+        LuaClasses.Register([LuaDecimal.Create()]);
         // A step routine from a script: a Lua function or coroutine, or a host enumerator.
         LuaConverter<System.Collections.IEnumerator>.Reader = (IntPtr L, int i, out System.Collections.IEnumerator value) =>
         {
@@ -499,10 +500,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
         int top = lua_gettop(L);
         Load(L, memory.ToArray(), "prelude");
         lua_pushlightuserdata(L, LuaStack.Marker);
+        lua_pushcclosure(L, &LuaStack.PendingError, 0);
         lua_pushcclosure(L, &LogInfo, 0);
         lua_pushcclosure(L, &IsNullTest, 0);
         lua_pushcclosure(L, &Searcher, 0);
-        CallProtected(L, 4, 1, top);
+        CallProtected(L, 5, 1, top);
         return luaL_ref(L, RegistryIndex);
     }
 
