@@ -36,6 +36,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _helpersRef;
+    private int _running;
     private LuaTable? _globals;
     private bool _disposed;
 
@@ -278,9 +279,23 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Protected call of the function below <paramref name="nargs"/> arguments; on error,
     /// restores the stack to <paramref name="top"/> and throws the Lua error text.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void CallProtected(IntPtr L, int nargs, int nresults, int top)
+    internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
     {
-        if (PCall(L, nargs, nresults) != Ok) ThrowCallError(L, top);
+        _running++;
+        int status = PCall(L, nargs, nresults);
+        _running--;
+        if (status != Ok) ThrowCallError(L, top);
+    }
+
+    /// <summary>Resumes a coroutine of this environment, counted as running Lua code.</summary>
+    internal int Resume(IntPtr thread, IntPtr from, out int nres)
+    {
+        int n;
+        _running++;
+        int status = lua_resume(thread, from, 0, &n);
+        _running--;
+        nres = n;
+        return status;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -550,11 +565,21 @@ public sealed unsafe class LuaEnvironment : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowDisposed() => throw new ObjectDisposedException(nameof(LuaEnvironment));
 
-    /// <summary>Closes the state. Handles taken from it become inert; disposing them later is safe.</summary>
+    /// <summary>
+    /// Closes the state. Handles taken from it become inert; disposing them later is safe. Disposed
+    /// while its own Lua code runs (a script that replaces the environment), the state is closed at
+    /// the start of the next frame, once that code has returned.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_running > 0) MainThread.Post(Close);
+        else Close();
+    }
+
+    private void Close()
+    {
         lock (s_byState) s_byState.Remove(State);
         _lua.Close();
         _releases.Clear();
