@@ -1,1 +1,4 @@
-return 0;
+using Brandolix.Player.Cli;
+
+// The content tool is connected here once it exists: CommandLine.ContentTool = ...;
+return CommandLine.Run(args);

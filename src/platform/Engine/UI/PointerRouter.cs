@@ -61,8 +61,9 @@ public sealed class PointerRouter
             if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
             if (obj.RectTransform is { } rt)
             {
-                var g = obj.GetComponent<Graphic>();
-                if (g is { Enabled: true, RaycastTarget: true } && rt.ScreenRect.Contains(p)) hit = obj;
+                // A slider takes the pointer on its own; other elements through a graphic.
+                bool target = obj.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true } || obj.GetComponent<Slider>() is { Enabled: true };
+                if (target && rt.ScreenRect.Contains(p)) hit = obj;
             }
             else if (obj.GetComponent<SpriteRenderer>() is { Enabled: true } sr && sr.Bounds.Contains(p)) hit = obj;
             foreach (var child in obj.Children) Visit(child, p, ref hit);

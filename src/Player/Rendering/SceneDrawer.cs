@@ -1,0 +1,122 @@
+using System.Numerics;
+using Brandolix.Engine;
+using Rl = Raylib_cs;
+
+namespace Brandolix.Player.Rendering;
+
+/// <summary>
+/// Draws loaded scenes in hierarchy order (roots in order, a parent before its children, the
+/// components of one object in their order), so later elements cover earlier ones.
+/// </summary>
+internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
+{
+    private const float LineSpacing = 1.2f;
+
+    public void Draw(IEnumerable<Scene> scenes)
+    {
+        foreach (var scene in scenes)
+            foreach (var root in scene.Roots)
+                Visit(root);
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+        {
+            if (c is Transform || !c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case SpriteRenderer sr: DrawSpriteRenderer(sr); break;
+                case Component ui when obj.RectTransform is { } rt: DrawWidget(ui, rt.ScreenRect); break;
+            }
+        }
+        foreach (var child in obj.Children) Visit(child);
+    }
+
+    private void DrawWidget(Component c, RectF rect)
+    {
+        switch (c)
+        {
+            case Panel p:
+                Fill(rect, p.Color);
+                break;
+            case Text t:
+                DrawText(t, rect);
+                break;
+            case Image i:
+                if (EngineObject.IsNull(i.Sprite)) Fill(rect, i.Color);
+                else DrawSprite(i.Sprite!, i.PreserveAspect ? FitInside(rect, i.Sprite!.Rect) : rect, i.Color);
+                break;
+            case RawImage r:
+                if (textures.Get(r.Texture) is { } gpu)
+                    Rl.Raylib.DrawTexturePro(gpu, new Rl.Rectangle(0, 0, gpu.Width, gpu.Height), ToRl(rect), Vector2.Zero, 0, ToRl(r.Color));
+                else Fill(rect, r.Color);
+                break;
+            case Slider s:
+                Fill(rect, s.BackgroundColor);
+                Fill(rect with { Width = rect.Width * s.Value }, s.FillColor);
+                break;
+        }
+    }
+
+    private void DrawSpriteRenderer(SpriteRenderer sr)
+    {
+        if (EngineObject.IsNull(sr.Sprite)) return;
+        DrawSprite(sr.Sprite!, sr.Bounds, sr.Color);
+    }
+
+    private void DrawSprite(Sprite sprite, RectF dest, Engine.Color tint)
+    {
+        if (textures.Get(sprite.Texture) is not { } gpu) return;
+        var src = sprite.Rect;
+        Rl.Raylib.DrawTexturePro(gpu, new Rl.Rectangle(src.X, src.Y, src.Width, src.Height), ToRl(dest), Vector2.Zero, 0, ToRl(tint));
+    }
+
+    private void DrawText(Text t, RectF rect)
+    {
+        if (string.IsNullOrEmpty(t.Value) || t.FontSize <= 0) return;
+        var (font, spacing) = fonts.Get(t.Font, t.FontSize, t.Value);
+        float size = t.FontSize;
+        string[] lines = t.Value.Replace("\r\n", "\n").Split('\n');
+        float lineHeight = size * LineSpacing;
+        float blockHeight = size + lineHeight * (lines.Length - 1);
+        float y = t.Alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.Y + rect.Height - blockHeight,
+            _ => rect.Y + (rect.Height - blockHeight) / 2,
+        };
+        var color = ToRl(t.Color);
+        foreach (string line in lines)
+        {
+            float width = Rl.Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = t.Alignment switch
+            {
+                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rect.X,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2,
+            };
+            Rl.Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>The largest rectangle of the sprite's shape centred inside <paramref name="rect"/>.</summary>
+    private static RectF FitInside(RectF rect, RectI sprite)
+    {
+        if (sprite.Width <= 0 || sprite.Height <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
+        float scale = Math.Min(rect.Width / sprite.Width, rect.Height / sprite.Height);
+        float w = sprite.Width * scale, h = sprite.Height * scale;
+        return new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+    }
+
+    private static void Fill(RectF rect, Engine.Color color)
+    {
+        if (rect.Width > 0 && rect.Height > 0) Rl.Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    }
+
+    private static Rl.Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Rl.Color ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}

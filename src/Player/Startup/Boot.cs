@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brandolix.Engine;
+using Brandolix.Player.Cli;
+using Brandolix.Player.Loop;
+using Brandolix.Player.Rendering;
+
+namespace Brandolix.Player.Startup;
+
+/// <summary>
+/// One run of the player, step by step: check the options, start the log, set the app facts
+/// and settings, open the boot scene, open the window (or not), run the frames, quit.
+/// A user's mistake ends the run with one line on stderr; anything unexpected with one "fatal:"
+/// line, its full text going to the log file.
+/// </summary>
+public sealed class Boot(BootOptions options, TextWriter stderr)
+{
+    private JsonLinesLogSink? _logFile;
+    private UntilWatcher? _until;
+
+    public int Run()
+    {
+        try
+        {
+            RefuseWhatIsNotAvailableYet();
+            if (!options.Headless && Display.Problem() is { } noWindow)
+                throw new BootFailure(noWindow, CommandLine.UsageError);
+
+            var runtime = EngineRuntime.Reset();
+            StartLog();
+            SetAppFacts();
+            ConnectContent();
+            LoadBootScene();
+            return RunFrames(runtime);
+        }
+        catch (BootFailure f)
+        {
+            Report(f.Message, null);
+            return f.ExitCode;
+        }
+        catch (Exception ex) when (ex is SceneFileException or WindowException)
+        {
+            Report(ex.Message, null);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            Report($"fatal: {ex.GetType().Name}: {ex.Message}", ex);
+            return 1;
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            _logFile?.Dispose();
+            _logFile = null;
+        }
+    }
+
+    private void RefuseWhatIsNotAvailableYet()
+    {
+        if (options.ScriptsPath is not null) throw new BootFailure("--scripts is not available yet", CommandLine.UsageError);
+        if (options.ContentSource is not null) throw new BootFailure("--content is not available yet", CommandLine.UsageError);
+    }
+
+    private void StartLog()
+    {
+        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        if (options.LogPath is { } path)
+        {
+            try { _logFile = new JsonLinesLogSink(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new BootFailure($"cannot write the log file {path}: {ex.Message}");
+            }
+            sinks.Add(_logFile);
+        }
+        if (options.Until is { } until) sinks.Add(_until = new UntilWatcher(until));
+        Log.SetSinks([.. sinks]);
+    }
+
+    private void SetAppFacts()
+    {
+        if (options.Culture is { } culture)
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = culture;
+            CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = culture;
+        }
+
+        string package = Path.GetFullPath(options.PackagePath);
+        if (!Directory.Exists(package)) throw new BootFailure($"package folder not found: {options.PackagePath}", CommandLine.UsageError);
+        App.PackagePath = package;
+
+        if (options.PersistentPath is { } persistent)
+        {
+            string full = Path.GetFullPath(persistent);
+            try { Directory.CreateDirectory(full); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new BootFailure($"cannot make the persistent data folder {persistent}: {ex.Message}");
+            }
+            App.PersistentDataPath = full;
+        }
+
+        Screen.Width = options.ScreenWidth;
+        Screen.Height = options.ScreenHeight;
+
+        try { App.LoadSettings(package, options.Settings); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new BootFailure(ex.Message);
+        }
+
+        string time = options.TimeStep is { } step ? $"time step {step.ToString(CultureInfo.InvariantCulture)} s" : "real time";
+        Log.Info($"player: package {package}, screen {Screen.Width}x{Screen.Height}, {(options.Headless ? "headless" : "window")}, {time}");
+    }
+
+    /// <summary>Where the content system (--content-url, --content) and the script boot chain connect.</summary>
+    private void ConnectContent()
+    {
+        if (options.ContentUrl is not null) Log.Warning("player: --content-url is not used yet: no content system is connected");
+    }
+
+    private static void LoadBootScene()
+    {
+        string file = Path.Combine(App.PackagePath, "scenes", "boot.scene.json");
+        var scene = SceneFile.Load(file).BuildScene();
+        Log.Info($"player: boot scene {scene.Name} loaded");
+    }
+
+    private int RunFrames(EngineRuntime runtime)
+    {
+        using IRenderer renderer = options.Headless ? new NullRenderer() : OpenWindow(options.ScreenWidth, options.ScreenHeight);
+        IFrameClock clock = options.TimeStep is { } step ? new SimulatedClock(step) : new RealTimeClock();
+        var loop = new FrameLoop(renderer, clock)
+        {
+            Seconds = options.Seconds,
+            Until = _until,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+
+        // Ctrl+C and a termination signal end the run as a quit does: quit moment, log flushed.
+        void OnCancel(object? _, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            loop.Interrupt();
+        }
+        Console.CancelKeyPress += OnCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            loop.Interrupt();
+        });
+        try
+        {
+            loop.Run(runtime);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+
+        runtime.Shutdown();
+        Log.Info($"player: quit after {loop.Frames} frames, {loop.Elapsed.ToString("F2", CultureInfo.InvariantCulture)} s");
+        return runtime.ExitCode;
+    }
+
+    // Kept apart so that a headless run never touches the window's native code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IRenderer OpenWindow(int width, int height) => WindowRenderer.Open(width, height, "Brandolix");
+
+    /// <summary>One line on stderr; the log file, if any, gets the entry too (with the full text of an exception).</summary>
+    private void Report(string message, Exception? ex)
+    {
+        stderr.WriteLine(OneLine(message));
+        _logFile?.Write(new LogEntry(Time.NowPrecise, LogLevel.Error, ex?.ToString() ?? message, null, ex?.GetType().FullName));
+    }
+
+    private static string OneLine(string text) => string.Join(" ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}

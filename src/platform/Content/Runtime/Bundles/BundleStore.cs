@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using Brandolix.Content.Formats;
+using Brandolix.Engine;
+
+namespace Brandolix.Content;
+
+/// <summary>A bundle held by operations: counted, loaded once, closed when the last holder lets go.</summary>
+internal sealed class BundleEntry : IBundleResource
+{
+    private long _downloaded;
+
+    public BundleEntry(ContentLocation location, BundleRequestOptions options)
+    {
+        Location = location;
+        Options = options;
+    }
+
+    public string Key => Location.PrimaryKey;
+
+    public ContentLocation Location { get; }
+
+    public BundleRequestOptions Options { get; }
+
+    public ContentBundle? Bundle => Loading.IsCompletedSuccessfully ? Loading.Result : null;
+
+    public int RefCount { get; set; }
+
+    public Task<ContentBundle> Loading { get; set; } = Task.FromException<ContentBundle>(new InvalidOperationException("not started"));
+
+    /// <summary>Bytes this bundle had to download when it was asked for (0 when shipped or cached).</summary>
+    public long DownloadTotal { get; set; }
+
+    public long Downloaded => Interlocked.Read(ref _downloaded);
+
+    public void AddDownloaded(long n) => Interlocked.Add(ref _downloaded, n);
+
+    public override string ToString() => Key;
+}
+
+/// <summary>
+/// The bundles in use, by their content-hash file names (a catalog update that changes a bundle
+/// gives it a new entry). Runs on the main thread; file and network work runs on worker threads
+/// and its completion is observed back on the main thread.
+/// </summary>
+internal sealed class BundleStore
+{
+    private readonly ContentRuntime _runtime;
+    private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task> _downloads = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _downloadSlots;
+
+    public BundleStore(ContentRuntime runtime)
+    {
+        _runtime = runtime;
+        _downloadSlots = new SemaphoreSlim(runtime.Settings.MaxConcurrentDownloads);
+    }
+
+    public int OpenCount => _entries.Values.Count(e => e.Bundle is { IsOpen: true });
+
+    /// <summary>True when a bundle file (by its content-hash name) is open.</summary>
+    public bool IsOpen(string bundleName) => _entries.TryGetValue(bundleName, out var e) && e.Bundle is { IsOpen: true };
+
+    /// <summary>The open archive of a bundle file, if some operation holds it open now.</summary>
+    public ContentBundle? OpenBundle(string bundleName) =>
+        _entries.TryGetValue(bundleName, out var e) && e.Bundle is { IsOpen: true } b ? b : null;
+
+    /// <summary>Takes one hold on a bundle, starting its load when nobody holds it yet.</summary>
+    public BundleEntry Acquire(ContentLocation location)
+    {
+        if (location.Data is not BundleRequestOptions options)
+            throw new ContentException($"the location {location} is not a bundle location");
+        if (_entries.TryGetValue(options.BundleName, out var entry) && !entry.Loading.IsFaulted)
+        {
+            entry.RefCount++;
+            return entry;
+        }
+        entry = new BundleEntry(location, options) { RefCount = 1 };
+        string id = _runtime.ResolveInternalId(location);
+        if (ContentFetcher.IsRemote(id))
+        {
+            string cached = CachePath(options);
+            if (!IsCachedFile(cached, options))
+                entry.DownloadTotal = options.BundleSize;
+            entry.Loading = Task.Run(() => LoadRemoteAsync(entry, id, cached));
+        }
+        else
+        {
+            string path = _runtime.Fetcher.LocalPath(id);
+            entry.Loading = Task.Run(() => Open(entry, path));
+        }
+        _entries[options.BundleName] = entry;
+        return entry;
+    }
+
+    public void Release(BundleEntry entry)
+    {
+        if (--entry.RefCount > 0)
+            return;
+        if (_entries.TryGetValue(entry.Options.BundleName, out var current) && current == entry)
+            _entries.Remove(entry.Options.BundleName);
+        if (entry.Loading.IsCompletedSuccessfully)
+            entry.Loading.Result.Dispose();
+        else
+            entry.Loading.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+    }
+
+    /// <summary>Calls <paramref name="ready"/> on the main thread once every bundle has loaded or failed; at once when they all have.</summary>
+    public static void WhenReady(IReadOnlyCollection<BundleEntry> entries, Action ready)
+    {
+        if (entries.All(e => e.Loading.IsCompleted))
+        {
+            ready();
+            return;
+        }
+        Task.WhenAll(entries.Select(e => (Task)e.Loading))
+            .ContinueWith(_ => MainThread.Post(ready), TaskScheduler.Default);
+    }
+
+    public string CachePath(BundleRequestOptions options)
+    {
+        if (!SafeNames.IsSafeFileName(options.BundleName))
+            throw new ContentException($"the bundle name \"{options.BundleName}\" is not a plain file name");
+        return SafeNames.CombineInside(_runtime.CacheFolder, options.BundleName);
+    }
+
+    public static bool IsCachedFile(string path, BundleRequestOptions options)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == options.BundleSize;
+    }
+
+    private async Task<ContentBundle> LoadRemoteAsync(BundleEntry entry, string address, string cached)
+    {
+        if (IsCachedFile(cached, entry.Options))
+        {
+            try
+            {
+                return Open(entry, cached);
+            }
+            catch (ContentException) when (!_verified.ContainsKey(cached))
+            {
+                // A damaged cache file is dropped and fetched again.
+                ContentFetcher.TryDelete(cached);
+            }
+        }
+        await DownloadAsync(entry, address, cached).ConfigureAwait(false);
+        return Open(entry, cached);
+    }
+
+    /// <summary>Downloads a bundle into the cache, sharing one download between everyone who asks at once.</summary>
+    public Task DownloadAsync(BundleEntry entry, string address, string cached)
+    {
+        var task = _downloads.GetOrAdd(cached, _ => Task.Run(async () =>
+        {
+            await _downloadSlots.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+                await _runtime.Fetcher.DownloadBundleAsync(address, entry.Options, cached, entry.AddDownloaded).ConfigureAwait(false);
+                _verified[cached] = true;
+            }
+            finally
+            {
+                _downloadSlots.Release();
+            }
+        }));
+        return task.ContinueWith(t =>
+        {
+            _downloads.TryRemove(new KeyValuePair<string, Task>(cached, task));
+            t.GetAwaiter().GetResult();
+        }, TaskScheduler.Default);
+    }
+
+    private ContentBundle Open(BundleEntry entry, string path) =>
+        ContentBundle.Open(entry.Key, path, entry.Options, _verified.ContainsKey(path));
+
+    public void ForgetVerified() => _verified.Clear();
+}

@@ -1,0 +1,199 @@
+using Brandolix.Content.Formats;
+using Brandolix.Engine;
+
+namespace Brandolix.Content;
+
+/// <summary>
+/// The state behind <see cref="ContentSystem"/> for one configuration: settings, the catalog in
+/// force, the bundle and asset stores, and what loaded objects belong to which operation.
+/// </summary>
+internal sealed class ContentRuntime : IDisposable
+{
+    public const string CatalogFile = ContentFiles.Catalog;
+    public const string HashFile = ContentFiles.Hash;
+    public const string SignatureFile = ContentFiles.Signature;
+
+    private readonly Dictionary<object, List<OperationHandle>> _deliveredBy = new(ReferenceEqualityComparer.Instance);
+    private Task? _initializing;
+
+    public ContentRuntime(ContentSettings settings)
+    {
+        Settings = settings;
+        RemoteBase = settings.RemoteBase();
+        CacheFolder = Path.Combine(Path.GetFullPath(settings.PersistentDataPath), "bundle-cache");
+        CatalogFolder = Path.Combine(Path.GetFullPath(settings.PersistentDataPath), "catalog-cache");
+        ShippedFolder = Path.Combine(Path.GetFullPath(settings.PackagePath), "ab");
+        Fetcher = new ContentFetcher(settings, () => ContentSystem.CertificateHandler);
+        Bundles = new BundleStore(this);
+        Assets = new AssetStore(this);
+    }
+
+    public ContentSettings Settings { get; }
+
+    public string RemoteBase { get; }
+
+    public string CacheFolder { get; }
+
+    public string CatalogFolder { get; }
+
+    public string ShippedFolder { get; }
+
+    public ContentFetcher Fetcher { get; }
+
+    public BundleStore Bundles { get; }
+
+    public AssetStore Assets { get; }
+
+    public CatalogState? InForce { get; set; }
+
+    /// <summary>Catalog ids and remote hashes that the last update check found newer.</summary>
+    public Dictionary<string, string> PendingUpdates { get; } = new(StringComparer.Ordinal);
+
+    public List<IContentLocator> Locators { get; } = [];
+
+    public void Dispose() => Fetcher.Dispose();
+
+    /// <summary>The internal id to load a location from: the last result of the transform hook, or its own id.</summary>
+    public string ResolveInternalId(ContentLocation location)
+    {
+        if (ContentSystem.InternalIdTransform is not { } transform)
+            return location.InternalId;
+        string? id = transform(location);
+        return string.IsNullOrEmpty(id)
+            ? throw new ContentException($"the location transform gave no internal id for {location.InternalId}")
+            : id;
+    }
+
+    public CatalogState RequireCatalog() =>
+        InForce ?? throw new ContentException("the content system is not initialised yet");
+
+    // Catalog locations: what the content system reads its catalogs from, each through the transform hook.
+    public ContentLocation ShippedCatalog => new(Path.Combine(ShippedFolder, CatalogFile), CatalogFile, ContentTypes.Catalog);
+    public ContentLocation ShippedSignature => new(Path.Combine(ShippedFolder, SignatureFile), SignatureFile, typeof(string));
+    public ContentLocation CachedCatalog => new(Path.Combine(CatalogFolder, CatalogFile), CatalogFile, ContentTypes.Catalog);
+    public ContentLocation CachedSignature => new(Path.Combine(CatalogFolder, SignatureFile), SignatureFile, typeof(string));
+    public ContentLocation RemoteCatalog => new($"{RemoteBase}/{CatalogFile}", CatalogFile, ContentTypes.Catalog);
+    public ContentLocation RemoteSignature => new($"{RemoteBase}/{SignatureFile}", SignatureFile, typeof(string));
+    public ContentLocation RemoteHash => new($"{RemoteBase}/{HashFile}", HashFile, typeof(string));
+
+    /// <summary>Starts the one initialisation of this runtime (later calls share it).</summary>
+    public Task Initialize()
+    {
+        if (_initializing is { IsFaulted: false })
+            return _initializing;
+        var tcs = new TaskCompletionSource();
+        _initializing = tcs.Task;
+        try
+        {
+            var shipped = (ResolveInternalId(ShippedCatalog), ResolveInternalId(ShippedSignature));
+            var cached = (ResolveInternalId(CachedCatalog), ResolveInternalId(CachedSignature));
+            Task.Run(() => LoadNewest(shipped, cached)).ContinueWith(t => MainThread.Post(() =>
+            {
+                if (t.IsFaulted)
+                {
+                    tcs.SetException(t.Exception!.InnerExceptions);
+                    return;
+                }
+                var (state, warnings) = t.Result;
+                foreach (var w in warnings)
+                    Log.Warning(w);
+                PutInForce(state);
+                tcs.SetResult();
+            }), TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            tcs.SetException(ex);
+        }
+        return tcs.Task;
+    }
+
+    private async Task<(CatalogState, List<string>)> LoadNewest((string Json, string Sig) shipped, (string Json, string Sig) cached)
+    {
+        var warnings = new List<string>();
+        CatalogState? best = null;
+        Exception? shippedError = null;
+        try
+        {
+            best = await ReadVerified(shipped.Json, shipped.Sig).ConfigureAwait(false);
+        }
+        catch (ContentException ex)
+        {
+            shippedError = ex;
+        }
+        if (Exists(cached.Json))
+        {
+            try
+            {
+                var fromCache = await ReadVerified(cached.Json, cached.Sig).ConfigureAwait(false);
+                if (best is null || fromCache.Document.Version > best.Document.Version)
+                    best = fromCache;
+            }
+            catch (ContentException ex)
+            {
+                warnings.Add($"the cached catalog is not used: {ex.Message}");
+            }
+        }
+        if (best is null)
+            throw new ContentException($"no usable catalog: {shippedError?.Message}", shippedError);
+        if (shippedError is not null)
+            warnings.Add($"the shipped catalog is not used: {shippedError.Message}");
+        return (best, warnings);
+    }
+
+    private bool Exists(string id)
+    {
+        if (ContentFetcher.IsRemote(id))
+            return true;
+        try
+        {
+            return File.Exists(Fetcher.LocalPath(id));
+        }
+        catch (ContentException)
+        {
+            return true; // let the read report what is wrong with it
+        }
+    }
+
+    /// <summary>Reads a catalog and its signature, checks the signature, then parses it.</summary>
+    public async Task<CatalogState> ReadVerified(string jsonId, string sigId)
+    {
+        byte[] json = await Fetcher.ReadAllAsync(jsonId, CatalogDocument.MaxBytes).ConfigureAwait(false);
+        byte[] sig = await Fetcher.ReadAllAsync(sigId, 4096).ConfigureAwait(false);
+        return Verify(json, sig, jsonId);
+    }
+
+    public CatalogState Verify(byte[] json, byte[] sig, string source)
+    {
+        if (!CatalogSigner.Verify(json, sig, Settings.CatalogPublicKey))
+            throw new ContentException($"catalog {source}: the signature does not match the catalog public key");
+        var doc = CatalogDocument.Parse(json, source);
+        return CatalogState.Build(doc, CatalogDocument.Sha256Hex(json), RemoteBase);
+    }
+
+    public void PutInForce(CatalogState state)
+    {
+        if (InForce is { } old)
+            Locators.Remove(old.Map);
+        InForce = state;
+        Locators.Add(state.Map);
+    }
+
+    /// <summary>Remembers that <paramref name="obj"/> is the result (or tracked instance) of an operation.</summary>
+    public void Delivered(object obj, OperationHandle handle)
+    {
+        if (!_deliveredBy.TryGetValue(obj, out var list))
+            _deliveredBy[obj] = list = [];
+        list.Add(handle);
+    }
+
+    public void Forget(object obj, OperationHandle handle)
+    {
+        if (_deliveredBy.TryGetValue(obj, out var list) && list.Remove(handle) && list.Count == 0)
+            _deliveredBy.Remove(obj);
+    }
+
+    /// <summary>The latest live operation that delivered <paramref name="obj"/>, if any.</summary>
+    public OperationHandle? DeliveringOperation(object obj) =>
+        _deliveredBy.TryGetValue(obj, out var list) ? list.LastOrDefault(h => h.IsValid) : null;
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Brandolix.Content;
+
+/// <summary>
+/// What the content system needs from the app: where the package and the persistent data
+/// live, the remote content address, the catalog public key, and the download limits.
+/// </summary>
+public sealed record ContentSettings
+{
+    /// <summary>Package setting keys.</summary>
+    public const string RemoteUrlKey = "content.remoteUrl";
+    public const string PublicKeyKey = "content.catalogPublicKey";
+    public const string StallTimeoutKey = "content.stallTimeoutSeconds";
+    public const string MaxDownloadsKey = "content.maxConcurrentDownloads";
+
+    /// <summary>The app package folder (holds "ab/" with the shipped catalog and bundles).</summary>
+    public required string PackagePath { get; init; }
+
+    /// <summary>The persistent data folder; the bundle cache and the updated catalog live below it.</summary>
+    public required string PersistentDataPath { get; init; }
+
+    /// <summary>Base address of the remote folder (catalog, hash, signature and bundles).</summary>
+    public required string RemoteAddress { get; init; }
+
+    /// <summary>Base64 SubjectPublicKeyInfo of the P-256 key that signs catalogs.</summary>
+    public required string CatalogPublicKey { get; init; }
+
+    /// <summary>A download that receives nothing for this long fails.</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bundle downloads running at once.</summary>
+    public int MaxConcurrentDownloads { get; init; } = 8;
+
+    /// <summary>Settings read from the package settings, given as a lookup by key.</summary>
+    public static ContentSettings FromPackageSettings(Func<string, string?> setting, string packagePath, string persistentDataPath)
+    {
+        string Required(string key) => setting(key) is { Length: > 0 } v
+            ? v
+            : throw new ContentException($"the package settings have no \"{key}\"");
+
+        var settings = new ContentSettings
+        {
+            PackagePath = packagePath,
+            PersistentDataPath = persistentDataPath,
+            RemoteAddress = Required(RemoteUrlKey),
+            CatalogPublicKey = Required(PublicKeyKey),
+        };
+        if (setting(StallTimeoutKey) is { Length: > 0 } stall)
+        {
+            if (!double.TryParse(stall, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0)
+                throw new ContentException($"the package setting \"{StallTimeoutKey}\" is not a positive number of seconds: {stall}");
+            settings = settings with { StallTimeout = TimeSpan.FromSeconds(s) };
+        }
+        if (setting(MaxDownloadsKey) is { Length: > 0 } max)
+        {
+            if (!int.TryParse(max, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
+                throw new ContentException($"the package setting \"{MaxDownloadsKey}\" is not a number from 1 to 64: {max}");
+            settings = settings with { MaxConcurrentDownloads = n };
+        }
+        return settings;
+    }
+
+    /// <summary>Settings from the running app: its package settings, package folder and persistent data folder.</summary>
+    public static ContentSettings FromApp() =>
+        FromPackageSettings(key => Brandolix.Engine.App.GetSetting(key), Brandolix.Engine.App.PackagePath, Brandolix.Engine.App.PersistentDataPath);
+
+    /// <summary>The remote address without a trailing slash; only http and https are accepted.</summary>
+    internal string RemoteBase()
+    {
+        if (!Uri.TryCreate(RemoteAddress, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new ContentException($"the remote content address \"{RemoteAddress}\" is not an http or https address");
+        return RemoteAddress.TrimEnd('/');
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text;
+using Brandolix.Content;
+using Brandolix.Content.Formats;
+using Brandolix.ContentTool;
+
+namespace Brandolix.Tests.Content;
+
+public sealed class BuildTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private CatalogDocument ReadCatalog(string folder)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, ContentFiles.Catalog));
+        Assert.True(CatalogSigner.Verify(bytes, File.ReadAllBytes(Path.Combine(folder, ContentFiles.Signature)), ContentFixture.PublicKey));
+        return CatalogDocument.Parse(bytes, folder);
+    }
+
+    [Fact]
+    public void Build_writes_signed_catalogs_bundles_and_the_shipped_list()
+    {
+        var catalog = ReadCatalog(_content.Remote);
+        string ab = Path.Combine(_content.Package, "ab");
+        Assert.Equal(catalog.ToJsonBytes(), File.ReadAllBytes(Path.Combine(ab, ContentFiles.Catalog)));
+        Assert.Equal(CatalogDocument.HashFileBytes(File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Catalog))),
+            File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Hash)));
+
+        // Every bundle is remote under its hash name; shipped ones are also in ab/ under their keys and listed.
+        foreach (var b in catalog.Bundles)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_content.Remote, b.File));
+            Assert.Equal(b.Sha256, CatalogDocument.Sha256Hex(bytes));
+            Assert.Equal(b.Shipped, File.Exists(Path.Combine(ab, b.Key)));
+        }
+        Assert.Equal(["scripts.bundle", "fonts.bundle"], ShippedBundleList.Read(File.ReadAllBytes(Path.Combine(ab, "files.json")), "files.json"));
+        Assert.Equal(6, _content.BuildLog.Split('\n').Count(l => l.StartsWith("bundle ")));
+        Assert.Contains(ContentFixture.PublicKey, File.ReadAllText(Path.Combine(_content.Package, ContentBuilder.ContentSettingsFile)));
+
+        var panel = catalog.Assets.Single(a => a.Key == "ui.panel.lua");
+        Assert.Equal(("TextAsset", "scripts.bundle", "scripts/ui/panel.lua"), (panel.Kind, panel.Bundle, panel.Entry));
+        Assert.Contains("LuaScript", panel.Labels);
+        Assert.Equal(["LuaScript"], catalog.Assets.Single(a => a.Key == "Main.lua").Labels);
+        Assert.Equal(["Prefabs"], catalog.Assets.Single(a => a.Key == "button").Labels);
+
+        // Scene references become bundle dependencies, followed through the template to the art.
+        Assert.Equal(["ui.bundle", "audio.bundle", "art.bundle"], catalog.Assets.Single(a => a.Key == "menu").Dependencies);
+        Assert.Equal(["art.bundle"], catalog.Assets.Single(a => a.Key == "button").Dependencies);
+    }
+
+    [Fact]
+    public void Rebuilds_are_byte_identical_and_a_change_renames_only_its_bundle()
+    {
+        var before = Snapshot();
+        _content.Build();
+        Assert.Equal(before, Snapshot());
+        Assert.All(_content.BuildLog.Split('\n').Where(l => l.StartsWith("bundle ")), l => Assert.Contains("unchanged", l));
+        long version = _content.Last.Catalog.Version;
+
+        _content.Write("scripts/ui/panel.lua", "return { changed = true }");
+        _content.Build();
+        var after = Snapshot();
+        var changed = after.Keys.Except(before.Keys).Where(k => k.EndsWith(".bundle")).ToList();
+        Assert.Single(changed);
+        Assert.StartsWith("remote/scripts_", changed[0]);
+        Assert.Equal(version + 1, _content.Last.Catalog.Version);
+        Assert.Equal(before["remote/" + _content.RemoteFile("art.bundle")], after["remote/" + _content.RemoteFile("art.bundle")]);
+
+        // A fresh build of the same source elsewhere makes the same catalog and bundles.
+        using var other = new TempFolder();
+        var fresh = ContentBuilder.Build(_content.Source, other.Path, ContentFixture.SigningKey, TextWriter.Null);
+        Assert.Equal(_content.Last.Catalog.Bundles, fresh.Catalog.Bundles);
+    }
+
+    private Dictionary<string, string> Snapshot() =>
+        Directory.EnumerateFiles(_content.Out, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(_content.Out, f).Replace('\\', '/'), f => CatalogDocument.Sha256Hex(File.ReadAllBytes(f)));
+
+    public static TheoryData<string, string, string> BadSources => new()
+    {
+        { "content.json", "{ not json", "content.json: not valid JSON" },
+        { "content.json", """{"groups": [{"name": "a/b", "folders": ["x"]}]}""", "is not a plain name" },
+        { "ui/readme.txt", "hello", "readme.txt: not a content file" },
+        { "stray/orphan.lua", "x = 1", "orphan.lua: no group of" },
+        { "ui/broken.template.json", "{", "broken.template.json: not valid JSON" },
+        { "scenes/lost.scene.json", """{"a": {"asset": "nowhere"}}""", "lost.scene.json: the asset \"nowhere\"" },
+        { "art/bad.atlas.json", """{"texture": "missing.png", "sprites": []}""", "bad.atlas.json: the texture \"missing.png\" does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void Bad_content_source_exits_non_zero_naming_the_file(string file, string text, string expected)
+    {
+        _content.Write(file, text);
+        using var key = new TempFolder();
+        File.WriteAllText(key["k.pem"], ContentFixture.SigningKey);
+        var error = new StringWriter();
+        int code = ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error, default);
+        Assert.NotEqual(0, code);
+        Assert.Contains(expected, error.ToString());
+    }
+
+    [Fact]
+    public void Keygen_makes_a_key_pair_once_and_build_uses_it_from_outside_the_output()
+    {
+        using var keys = new TempFolder();
+        string file = keys["signing.pem"];
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCommands.Run(["keygen", "--out", file], output, TextWriter.Null, default));
+        string publicKey = File.ReadAllText(file + ".pub").Trim();
+        Assert.Contains(publicKey, output.ToString());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.NotEqual(0, ContentCommands.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null, default));
+
+        Assert.Equal(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null, default));
+        var json = File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Catalog));
+        Assert.True(CatalogSigner.Verify(json, File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Signature)), publicKey));
+        Assert.DoesNotContain(Directory.EnumerateFiles(keys["out"], "*", SearchOption.AllDirectories),
+            f => File.ReadAllText(f, Encoding.Latin1).Contains("PRIVATE KEY"));
+
+        var error = new StringWriter();
+        File.Copy(file, Path.Combine(keys["out"], "inside.pem"));
+        Assert.NotEqual(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error, default));
+        Assert.Contains("must not lie inside the build output", error.ToString());
+    }
+
+    [Fact]
+    public void Malformed_catalogs_are_refused_with_the_source_named()
+    {
+        var good = File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Catalog));
+        var cases = new (byte[] Bytes, string Expected)[]
+        {
+            (good[..(good.Length / 2)], "not valid JSON"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"scripts.bundle\"", "\"../../evil\"")), "is not a plain file name"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"format\": 1", "\"format\": 9")), "format 9 is not supported"),
+        };
+        foreach (var (bytes, expected) in cases)
+        {
+            var ex = Assert.Throws<ContentException>(() => CatalogDocument.Parse(bytes, "http://x/catalog.json"));
+            Assert.Contains("http://x/catalog.json", ex.Message);
+            Assert.Contains(expected, ex.Message);
+        }
+    }
+}

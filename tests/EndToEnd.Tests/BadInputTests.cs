@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Brandolix.Tests.EndToEnd;
+
+/// <summary>A user's mistake ends the run with one clear line on stderr, a non-zero exit and no stack dump.</summary>
+public class BadInputTests
+{
+    public static TheoryData<string, string, string> BadPackages => new()
+    {
+        { "scenes/boot.scene.json", "{\"objects\": [", "not valid JSON" },
+        { "scenes/boot.scene.json", "{\"objects\": [{\"name\": \"A\", \"components\": [{\"type\": \"Wobbler\"}]}]}", "boot.scene.json: $.objects[0].components[0].type: unknown component type 'Wobbler'" },
+        { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Image\", \"fields\": {\"sprite\": {\"asset\": \"nothing/here\"}}}]}]}", "$.objects[0].components[0].fields.sprite: missing asset 'nothing/here'" },
+        { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Slider\", \"fields\": {\"value\": \"high\"}}]}]}", "$.objects[0].components[0].fields.value: not a valid Single" },
+        { "settings.json", "{ not json", "settings.json: line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackages))]
+    public void A_bad_package_file_is_reported_on_one_line(string file, string content, string expected)
+    {
+        using var dir = new TempDir();
+        string package = dir.File("package");
+        Directory.CreateDirectory(Path.Combine(package, "scenes"));
+        File.WriteAllText(Path.Combine(package, "scenes", "boot.scene.json"), "{\"objects\": []}");
+        File.WriteAllText(Path.Combine(package, file), content);
+        string log = dir.File("log.jsonl");
+
+        var r = PlayerProcess.Run(["run", "--headless", "--time-step", "0.02", "--seconds", "1", "--package", package, "--log", log]);
+
+        Assert.NotEqual(0, r.ExitCode);
+        string line = Assert.Single(r.StderrLines);
+        Assert.Contains(expected, line);
+        Assert.Contains(Path.GetFileName(file), line);
+        Assert.DoesNotContain("   at ", r.Stderr + r.Stdout);
+        // The log file gets the same report as its last entry.
+        var last = JsonDocument.Parse(File.ReadAllLines(log)[^1]).RootElement;
+        Assert.Equal("error", last.GetProperty("level").GetString());
+        Assert.Contains(expected, last.GetProperty("text").GetString());
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["run", "--x"], "unknown option --x" },
+        { ["run", "--time-step", "0"], "--time-step needs a positive number" },
+        { ["run", "--time-step", "fast"], "--time-step needs a positive number" },
+        { ["run", "--seconds"], "--seconds needs a value" },
+        { ["run", "--screen", "big"], "--screen needs WIDTHxHEIGHT" },
+        { ["run", "--set", "novalue"], "--set needs KEY=VALUE" },
+        { ["run", "--culture", "zz-NOWHERE"], "--culture: unknown culture zz-NOWHERE" },
+        { ["run", "--headless", "--screenshot", "shot.png"], "--screenshot needs a window" },
+        { ["run", "--screenshot", "shot.bmp"], "--screenshot needs a .png file" },
+        { ["run", "stray"], "unexpected argument stray" },
+        { ["launch"], "unknown command launch" },
+        { ["run", "--headless", "--package", "/no/such/folder"], "package folder not found: /no/such/folder" },
+        { ["run", "--headless", "--scripts", "lua"], "--scripts is not available yet" },
+        { ["content", "build", "src"], "content tool not available" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_command_line_mistake_exits_with_2_and_says_what_is_wrong(string[] args, string expected)
+    {
+        var r = PlayerProcess.Run(args);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith(expected, r.StderrLines[0]);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_before_it_can_crash()
+    {
+        var noDisplay = PlayerProcess.Run(["run", "--seconds", "1"], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, noDisplay.ExitCode);
+        Assert.Equal("no display found: use --headless", Assert.Single(noDisplay.StderrLines));
+
+        // A display that names no running server would end the process natively inside the window library.
+        var deadDisplay = PlayerProcess.Run(["run", "--seconds", "1"], env: new Dictionary<string, string?> { ["DISPLAY"] = ":187" });
+        Assert.Equal(2, deadDisplay.ExitCode);
+        Assert.Equal("cannot open display :187: use --headless", Assert.Single(deadDisplay.StderrLines));
+    }
+}

@@ -1,0 +1,83 @@
+using Brandolix.Engine;
+
+namespace Brandolix.Tests.EndToEnd;
+
+/// <summary>Runs only where a virtual X display can be started; under CI it always runs.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Xvfb.Path is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run not found: install xvfb and xauth (scripts/test.sh does) to run the window test";
+    }
+}
+
+internal static class Xvfb
+{
+    public static string? Path { get; } = Environment.GetEnvironmentVariable("PATH")?
+        .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => System.IO.Path.Combine(d, "xvfb-run"))
+        .FirstOrDefault(File.Exists);
+
+    public static string[] Wrapper => [Path ?? "xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+}
+
+public class WindowTests
+{
+    private const int Tolerance = 4;
+
+    [WindowFact]
+    public void The_window_draws_panel_text_slider_and_image_into_the_screenshot()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        var r = PlayerProcess.Run(
+            ["run", "--package", PlayerProcess.Fixture("window"), "--screen", "320x240", "--time-step", "0.02", "--seconds", "0.1", "--screenshot", shot],
+            wrapper: Xvfb.Wrapper);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (width, height, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot), "shot.png");
+        Assert.Equal((320, 240), (width, height));
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * width + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+        void Expect(int x, int y, string hex, string what)
+        {
+            var c = Color.FromHex(hex);
+            var p = At(x, y);
+            bool near = Math.Abs(p.R - c.R8) <= Tolerance && Math.Abs(p.G - c.G8) <= Tolerance && Math.Abs(p.B - c.B8) <= Tolerance;
+            Assert.True(near, $"{what} at ({x},{y}): expected {hex}, found ({p.R},{p.G},{p.B})");
+        }
+
+        // The full-screen panel behind everything; the hidden panel above it is not drawn.
+        Expect(5, 5, "#203040", "background panel");
+        Expect(310, 230, "#203040", "background panel");
+        // A child panel over its parent.
+        Expect(60, 50, "#FF8000", "panel");
+        Expect(21, 21, "#FF8000", "panel corner");
+        Expect(101, 50, "#203040", "right of the panel");
+        // The slider: 0.25 of its 280 pixels filled from the left.
+        Expect(30, 120, "#00C0FF", "slider fill");
+        Expect(85, 120, "#00C0FF", "slider fill near its end");
+        Expect(95, 120, "#404040", "slider background past the fill");
+        Expect(290, 120, "#404040", "slider background");
+        // The image: a texture of a red and a blue half, stretched over 128x64.
+        Expect(50, 180, "#FF0000", "image left half");
+        Expect(120, 180, "#0000FF", "image right half");
+        Expect(160, 180, "#203040", "right of the image");
+
+        // The text: white glyphs over the panel colour inside its box, and nothing outside it.
+        int white = 0, background = 0;
+        for (int y = 20; y < 80; y++)
+            for (int x = 120; x < 300; x++)
+            {
+                var p = At(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200) white++;
+                else if (p == (0x20, 0x30, 0x40)) background++;
+            }
+        Assert.True(white > 300, $"only {white} white text pixels");
+        Assert.True(background > white, "the text box is filled, not lettered");
+    }
+}

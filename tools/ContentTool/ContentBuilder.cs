@@ -1,0 +1,280 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Brandolix.Content;
+using Brandolix.Content.Formats;
+
+namespace Brandolix.ContentTool;
+
+/// <summary>What a build produced.</summary>
+public sealed record BuildResult(CatalogDocument Catalog, string RemoteFolder, string PackageFolder, string PublicKey, bool CatalogChanged);
+
+/// <summary>
+/// Builds a content source into a remote folder (catalog, hash, signature, bundles named by
+/// content hash) and a package folder ("ab/" with the shipped bundles under their keys,
+/// files.json and the shipped catalog). The same source gives the same bytes; an unchanged
+/// bundle keeps its name and is not rewritten.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string RemoteFolderName = "remote";
+    public const string PackageFolderName = "package";
+    public const string ContentSettingsFile = "content-settings.json";
+
+    private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly string[] s_storedKinds = [AssetKinds.Texture, AssetKinds.AudioClip];
+
+    public static BuildResult Build(string sourceFolder, string outFolder, string signingKeyPem, TextWriter progress)
+    {
+        var source = ContentSource.Load(sourceFolder);
+        string remote = Path.Combine(Path.GetFullPath(outFolder), RemoteFolderName);
+        string package = Path.Combine(Path.GetFullPath(outFolder), PackageFolderName);
+        string ab = Path.Combine(package, "ab");
+        Directory.CreateDirectory(remote);
+        Directory.CreateDirectory(ab);
+
+        var references = ReadReferences(source);
+        var bundleOf = source.Assets.ToDictionary(a => a, a => a.Group.BundleKey);
+        var catalogBundles = new List<CatalogBundle>();
+        var shippedKeys = new List<string>();
+
+        foreach (var group in source.Groups)
+        {
+            var members = source.Assets.Where(a => a.Group == group).ToList();
+            if (members.Count == 0)
+            {
+                progress.WriteLine($"bundle {group.BundleKey}: no assets, skipped");
+                continue;
+            }
+            byte[] zip = BuildBundle(source, members);
+            string sha = Convert.ToHexStringLower(SHA256.HashData(zip));
+            string file = $"{group.Name}_{sha[..32]}.bundle";
+            string target = Path.Combine(remote, file);
+            bool same = File.Exists(target) && new FileInfo(target).Length == zip.Length
+                && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
+            if (!same)
+                WriteAtomically(target, zip);
+            if (group.Shipped)
+            {
+                WriteIfDifferent(Path.Combine(ab, group.BundleKey), zip);
+                shippedKeys.Add(group.BundleKey);
+            }
+            catalogBundles.Add(new CatalogBundle(group.BundleKey, file, zip.Length, sha, group.Shipped));
+            progress.WriteLine($"bundle {group.BundleKey} -> {file}: {members.Count} assets, {zip.Length} bytes, {(same ? "unchanged" : "written")}{(group.Shipped ? ", shipped" : "")}");
+        }
+
+        var assets = source.Assets.Select(a => new CatalogAsset(
+            a.Key, a.Kind, bundleOf[a], a.RelativePath, a.Labels,
+            BundleDependencies(a, references, bundleOf))).ToList();
+
+        // Version: one more than the last build's, unless nothing changed.
+        string catalogPath = Path.Combine(remote, ContentFiles.Catalog);
+        string sigPath = Path.Combine(remote, ContentFiles.Signature);
+        string publicKey = CatalogSigner.PublicKeyOf(signingKeyPem);
+        CatalogDocument? previous = null;
+        byte[]? previousBytes = null;
+        if (File.Exists(catalogPath))
+        {
+            previousBytes = File.ReadAllBytes(catalogPath);
+            try { previous = CatalogDocument.Parse(previousBytes, catalogPath); }
+            catch (ContentException ex) { throw new ContentException($"{catalogPath}: the last build's catalog cannot be read ({ex.Message}); delete the output folder to build anew", ex); }
+        }
+        var catalog = new CatalogDocument(source.CatalogId, previous?.Version ?? 1, catalogBundles, assets);
+        byte[] json = catalog.ToJsonBytes();
+        bool changed = previousBytes is null || !json.AsSpan().SequenceEqual(previousBytes);
+        if (changed && previous is not null)
+        {
+            catalog = catalog.WithVersion(previous.Version + 1);
+            json = catalog.ToJsonBytes();
+        }
+        // An unchanged catalog keeps its signature when that still verifies with this key, so a rebuild changes no byte.
+        byte[] sig = !changed && File.Exists(sigPath) && CatalogSigner.Verify(json, File.ReadAllBytes(sigPath), publicKey)
+            ? File.ReadAllBytes(sigPath)
+            : CatalogSigner.Sign(json, signingKeyPem);
+
+        WriteIfDifferent(Path.Combine(remote, ContentFiles.Signature), sig);
+        WriteIfDifferent(Path.Combine(remote, ContentFiles.Catalog), json);
+        WriteIfDifferent(Path.Combine(remote, ContentFiles.Hash), CatalogDocument.HashFileBytes(json));
+        WriteIfDifferent(Path.Combine(ab, ContentFiles.Signature), sig);
+        WriteIfDifferent(Path.Combine(ab, ContentFiles.Catalog), json);
+        WriteIfDifferent(Path.Combine(ab, ShippedBundleList.FileName), ShippedBundleList.Write(shippedKeys));
+        WriteIfDifferent(Path.Combine(package, ContentSettingsFile), ContentSettingsJson(publicKey));
+
+        // The package holds exactly the shipped bundles of this build.
+        var keep = new HashSet<string>(shippedKeys.Append(ShippedBundleList.FileName)
+            .Append(ContentFiles.Catalog).Append(ContentFiles.Signature), StringComparer.Ordinal);
+        foreach (var stale in Directory.EnumerateFiles(ab).Where(f => !keep.Contains(Path.GetFileName(f))))
+            File.Delete(stale);
+
+        progress.WriteLine($"catalog {catalog.CatalogId} version {catalog.Version}: {assets.Count} assets in {catalogBundles.Count} bundles, {(changed ? "written" : "unchanged")}");
+        return new BuildResult(catalog, remote, package, publicKey, changed);
+    }
+
+    private static byte[] ContentSettingsJson(string publicKey)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString(ContentSettings.PublicKeyKey, publicKey);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>A deterministic zip: entries in name order, fixed times, media stored and the rest deflated.</summary>
+    private static byte[] BuildBundle(ContentSource source, List<SourceAsset> members)
+    {
+        var entries = new SortedDictionary<string, (byte[] Bytes, bool Store)>(StringComparer.Ordinal);
+        foreach (var asset in members)
+        {
+            string path = source.FullPath(asset);
+            byte[] bytes = File.ReadAllBytes(path);
+            if (asset.Kind == AssetKinds.SpriteAtlas)
+            {
+                var atlas = SpriteAtlasData.Parse(bytes, path);
+                string texture = ResolveRelative(asset.RelativePath, atlas.Texture)
+                    ?? throw new ContentException($"{path}: the texture \"{atlas.Texture}\" lies outside the content source");
+                string texturePath = Path.Combine(source.Root, texture);
+                if (!File.Exists(texturePath))
+                    throw new ContentException($"{path}: the texture \"{atlas.Texture}\" does not exist");
+                entries[texture] = (File.ReadAllBytes(texturePath), true);
+                bytes = (atlas with { Texture = texture }).ToJsonBytes();
+            }
+            else if (asset.Kind is AssetKinds.Scene or AssetKinds.SceneObjectTemplate)
+            {
+                // Checked here so that a broken file is named at build time.
+                ParseJson(bytes, path).Dispose();
+            }
+            entries[asset.RelativePath] = (bytes, s_storedKinds.Contains(asset.Kind));
+        }
+
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        {
+            foreach (var (name, (bytes, store)) in entries)
+            {
+                var entry = zip.CreateEntry(name, store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+                entry.LastWriteTime = s_entryTime;
+                using var stream = entry.Open();
+                stream.Write(bytes);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>"ui/atlas.atlas.json" + "icons.png" gives "ui/icons.png"; null when it leaves the source.</summary>
+    private static string? ResolveRelative(string fromFile, string relative)
+    {
+        var parts = fromFile.Split('/').SkipLast(1).ToList();
+        foreach (var part in relative.Replace('\\', '/').Split('/'))
+        {
+            if (part is "" or ".")
+                continue;
+            if (part == "..")
+            {
+                if (parts.Count == 0)
+                    return null;
+                parts.RemoveAt(parts.Count - 1);
+            }
+            else
+            {
+                parts.Add(part);
+            }
+        }
+        return parts.Count == 0 ? null : string.Join('/', parts);
+    }
+
+    private static JsonDocument ParseJson(byte[] bytes, string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 256 });
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{path}: not valid JSON ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>The asset keys each scene and template names with {"asset": "key"}.</summary>
+    private static Dictionary<SourceAsset, List<SourceAsset>> ReadReferences(ContentSource source)
+    {
+        var byKey = source.Assets.GroupBy(a => a.Key).ToDictionary(g => g.Key, g => g.ToList());
+        var result = new Dictionary<SourceAsset, List<SourceAsset>>();
+        foreach (var asset in source.Assets.Where(a => a.Kind is AssetKinds.Scene or AssetKinds.SceneObjectTemplate))
+        {
+            string path = source.FullPath(asset);
+            using var doc = ParseJson(File.ReadAllBytes(path), path);
+            var found = new List<SourceAsset>();
+            foreach (var key in AssetReferences(doc.RootElement))
+            {
+                if (!byKey.TryGetValue(key, out var targets))
+                    throw new ContentException($"{path}: the asset \"{key}\" it refers to is not in the content source");
+                found.AddRange(targets.Where(t => !found.Contains(t)));
+            }
+            result[asset] = found;
+        }
+        return result;
+    }
+
+    private static IEnumerable<string> AssetReferences(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+                yield return a.GetString()!;
+            foreach (var p in e.EnumerateObject())
+            {
+                foreach (var k in AssetReferences(p.Value))
+                    yield return k;
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray())
+            {
+                foreach (var k in AssetReferences(item))
+                    yield return k;
+            }
+        }
+    }
+
+    /// <summary>The other bundles an asset needs: those of everything it refers to, followed through.</summary>
+    private static List<string> BundleDependencies(SourceAsset asset, Dictionary<SourceAsset, List<SourceAsset>> references,
+        Dictionary<SourceAsset, string> bundleOf)
+    {
+        var bundles = new List<string>();
+        var seen = new HashSet<SourceAsset> { asset };
+        var queue = new Queue<SourceAsset>([asset]);
+        while (queue.Count > 0)
+        {
+            var next = queue.Dequeue();
+            if (!references.TryGetValue(next, out var refs))
+                continue;
+            foreach (var r in refs.Where(seen.Add))
+            {
+                if (bundleOf[r] != bundleOf[asset] && !bundles.Contains(bundleOf[r]))
+                    bundles.Add(bundleOf[r]);
+                queue.Enqueue(r);
+            }
+        }
+        return bundles;
+    }
+
+    private static void WriteIfDifferent(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
+        WriteAtomically(path, bytes);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,53 @@
+using Brandolix.Content;
+using Brandolix.Content.Formats;
+
+namespace Brandolix.ContentTool;
+
+/// <summary>
+/// The catalog signing key of whoever builds content. It lives outside every build output
+/// (by default in the user's configuration folder) and is never shipped; the player gets
+/// only the public key.
+/// </summary>
+public static class SigningKeys
+{
+    public const string EnvironmentVariable = "BRANDOLIX_SIGNING_KEY";
+
+    /// <summary>The key file used when no --signing-key is given.</summary>
+    public static string DefaultPath =>
+        Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } path
+            ? path
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create),
+                "brandolix", "content-signing-key.pem");
+
+    /// <summary>Writes a new key pair: the private key to <paramref name="path"/> (owner-only), the public key beside it as ".pub".</summary>
+    public static string Create(string path)
+    {
+        if (File.Exists(path))
+            throw new ContentException($"{path}: a key file is already there; it is not overwritten");
+        var (pem, publicKey) = CatalogSigner.CreateKeyPair();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new StreamWriter(new FileStream(path, options)))
+            file.Write(pem);
+        File.WriteAllText(path + ".pub", publicKey + "\n");
+        return publicKey;
+    }
+
+    /// <summary>Reads a key file; the default one is made on first use.</summary>
+    public static string Load(string? path, TextWriter output)
+    {
+        string file = path ?? DefaultPath;
+        if (!File.Exists(file))
+        {
+            if (path is not null)
+                throw new ContentException($"{file}: the signing key file does not exist (make one with \"content keygen --out {file}\")");
+            Create(file);
+            output.WriteLine($"made a new signing key at {file}");
+        }
+        string pem = File.ReadAllText(file);
+        CatalogSigner.PublicKeyOf(pem); // says clearly when the file is not a key
+        return pem;
+    }
+}
