@@ -37,6 +37,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _helpersRef;
     private int _running;
+
+    /// <summary>Registry reference of the prelude's index(t, k), used by table handles.</summary>
+    internal int IndexRef { get; }
     private LuaTable? _globals;
     private bool _disposed;
 
@@ -79,6 +82,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_rawsetp(L, RegistryIndex, MetatablesKey);
 
         _helpersRef = RunPrelude(L);
+        PushHelper(L, "index");
+        IndexRef = luaL_ref(L, RegistryIndex);
         InstallClasses(LuaClasses.All());
         Action<LuaEnvironment>[] extra;
         lock (s_defaultBindings) extra = [.. s_defaultBindings];

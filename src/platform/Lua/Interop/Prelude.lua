@@ -156,4 +156,8 @@ local function describe(v)
   return "(error object is a " .. type(v) .. " value)"
 end
 
-return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe }
+-- Reads for C# handles follow __index, as Lua code's own reads do (script tables that inherit
+-- their functions through a metatable).
+local function index(t, k) return t[k] end
+
+return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index }
