@@ -150,6 +150,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Decimals_are_host_values_that_keep_their_digits()
+    {
+        Assert.Equal(new object?[] { true, true, "0.30", true, 2.5 }, _env.Execute("""
+            local a, b = Tests.Lua.Calc.Money(0.05), Tests.Lua.Calc.Money(0.1)
+            return a == Tests.Lua.Calc.Money(0.05), a < b, tostring(a + b + 0.0),
+                   -a == Tests.Lua.Calc.Money(-0.05), Tests.Lua.Calc.Money(1.25):ToNumber()
+            """, "t"));
+    }
+
+    [Fact]
+    public void Extension_methods_of_visible_static_classes_are_methods_of_the_extended_values()
+    {
+        Assert.Equal(new object?[] { false, true, true }, _env.Execute(
+            "local t = Tests.Lua.Thing('x') local before = t:IsGone() t:Kill() return before, t:IsGone(), Tests.Lua.ThingExtensions.IsGone(t)", "t"));
+    }
+
+    [Fact]
     public void Structs_are_host_values_that_methods_can_change()
     {
         Assert.Equal(new object?[] { 4L, 7L },

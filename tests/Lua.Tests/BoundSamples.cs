@@ -117,3 +117,9 @@ public struct Point
     public readonly int Sum() => X + Y;
     public void Move(int dx) => X += dx;
 }
+
+[LuaVisible]
+public static class ThingExtensions
+{
+    public static bool IsGone(this EngineObject o) => EngineObject.IsNull(o);
+}

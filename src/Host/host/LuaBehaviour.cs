@@ -42,12 +42,12 @@ public sealed class LuaBehaviour : Component
         public SceneObject? value;
     }
 
-    /// <summary>The script table; binds on first read.</summary>
+    /// <summary>The script table; binds on first read. A destroyed component binds no more.</summary>
     public LuaTable? luaObject
     {
         get
         {
-            if (_luaObject is not null) return _luaObject;
+            if (_luaObject is not null || IsDestroyed) return _luaObject;
             Initialize();
             return _luaObject;
         }

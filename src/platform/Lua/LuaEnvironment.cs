@@ -36,6 +36,10 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _helpersRef;
+    private int _running;
+
+    /// <summary>Registry reference of the prelude's index(t, k), used by table handles.</summary>
+    internal int IndexRef { get; }
     private LuaTable? _globals;
     private bool _disposed;
 
@@ -44,6 +48,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     static LuaEnvironment()
     {
+        LuaClasses.Register([LuaDecimal.Create()]);
         // A step routine from a script: a Lua function or coroutine, or a host enumerator.
         LuaConverter<System.Collections.IEnumerator>.Reader = (IntPtr L, int i, out System.Collections.IEnumerator value) =>
         {
@@ -77,6 +82,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_rawsetp(L, RegistryIndex, MetatablesKey);
 
         _helpersRef = RunPrelude(L);
+        PushHelper(L, "index");
+        IndexRef = luaL_ref(L, RegistryIndex);
         InstallClasses(LuaClasses.All());
         Action<LuaEnvironment>[] extra;
         lock (s_defaultBindings) extra = [.. s_defaultBindings];
@@ -277,9 +284,23 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Protected call of the function below <paramref name="nargs"/> arguments; on error,
     /// restores the stack to <paramref name="top"/> and throws the Lua error text.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void CallProtected(IntPtr L, int nargs, int nresults, int top)
+    internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
     {
-        if (PCall(L, nargs, nresults) != Ok) ThrowCallError(L, top);
+        _running++;
+        int status = PCall(L, nargs, nresults);
+        _running--;
+        if (status != Ok) ThrowCallError(L, top);
+    }
+
+    /// <summary>Resumes a coroutine of this environment, counted as running Lua code.</summary>
+    internal int Resume(IntPtr thread, IntPtr from, out int nres)
+    {
+        int n;
+        _running++;
+        int status = lua_resume(thread, from, 0, &n);
+        _running--;
+        nres = n;
+        return status;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -499,10 +520,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
         int top = lua_gettop(L);
         Load(L, memory.ToArray(), "prelude");
         lua_pushlightuserdata(L, LuaStack.Marker);
+        lua_pushcclosure(L, &LuaStack.PendingError, 0);
         lua_pushcclosure(L, &LogInfo, 0);
         lua_pushcclosure(L, &IsNullTest, 0);
         lua_pushcclosure(L, &Searcher, 0);
-        CallProtected(L, 4, 1, top);
+        CallProtected(L, 5, 1, top);
         return luaL_ref(L, RegistryIndex);
     }
 
@@ -548,11 +570,21 @@ public sealed unsafe class LuaEnvironment : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowDisposed() => throw new ObjectDisposedException(nameof(LuaEnvironment));
 
-    /// <summary>Closes the state. Handles taken from it become inert; disposing them later is safe.</summary>
+    /// <summary>
+    /// Closes the state. Handles taken from it become inert; disposing them later is safe. Disposed
+    /// while its own Lua code runs (a script that replaces the environment), the state is closed at
+    /// the start of the next frame, once that code has returned.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_running > 0) MainThread.Post(Close);
+        else Close();
+    }
+
+    private void Close()
+    {
         lock (s_byState) s_byState.Remove(State);
         _lua.Close();
         _releases.Clear();

@@ -168,6 +168,18 @@ public sealed class LuaBehaviourTests : LuaHostTest
     }
 
     [Fact]
+    public void Functions_inherited_through_the_tables_metatable_are_forwarded()
+    {
+        var b = OnInactiveObject("Hero", Script("Hero.lua", """
+            local Base = { Update = function(self) _G.inherited = self.own end }
+            return setmetatable({ own = 'mine' }, { __index = Base })
+            """));
+        b.SceneObject.Active = true;
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal("mine", Eval("return inherited"));
+    }
+
+    [Fact]
     public void Destroy_calls_OnDestroy_and_releases_the_table()
     {
         var b = OnInactiveObject("Hero", Script("Hero.lua", "return { OnDestroy = function(self) _G.destroyedSelf = self error('still released') end }"));

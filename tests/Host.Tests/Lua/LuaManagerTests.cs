@@ -67,6 +67,22 @@ public sealed class LuaManagerTests : LuaHostTest
     }
 
     [Fact]
+    public void A_script_that_replaces_the_environment_finishes_in_the_old_one()
+    {
+        var old = Env;
+        Manager.Run([Script("Main.lua", """
+            local m = Engine.SceneObject.Find('LuaManager'):GetComponent(Host.LuaManager)
+            m:NewLuaEnv()
+            stillRunning = Engine.SceneObject('After') ~= nil
+            """)]);
+        Assert.True(old.IsDisposed);
+        Assert.NotSame(old, Env);
+        Runtime.Tick(Time.FixedStep);             // the old state closes once its code has returned
+        Assert.Null(Eval("return stillRunning"));
+        Assert.NotNull(SceneObject.Find("After"));
+    }
+
+    [Fact]
     public void Scripts_reach_Run_NewTable_and_luaEnv()
     {
         Manager.Run([Script("Main.lua", "")]);

@@ -48,7 +48,7 @@ public sealed class LuaFunction : LuaRef
             lua_checkstack(L, args.Length + 2);
             lua_rawgeti(L, RegistryIndex, Reference);
             foreach (var a in args) LuaStack.PushObject(L, a);
-            LuaEnvironment.CallProtected(L, args.Length, MultRet, top);
+            Environment.CallProtected(L, args.Length, MultRet, top);
             int n = lua_gettop(L) - top;
             var results = new object?[n];
             for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
@@ -76,14 +76,14 @@ public sealed class LuaFunction : LuaRef
     public void Call()
     {
         IntPtr L = Begin(0, out int top);
-        LuaEnvironment.CallProtected(L, 0, 0, top);
+        Environment.CallProtected(L, 0, 0, top);
         lua_settop(L, top);
     }
 
     public TR Invoke<TR>()
     {
         IntPtr L = Begin(0, out int top);
-        LuaEnvironment.CallProtected(L, 0, 1, top);
+        Environment.CallProtected(L, 0, 1, top);
         return Result<TR>(L, top);
     }
 
@@ -91,7 +91,7 @@ public sealed class LuaFunction : LuaRef
     {
         IntPtr L = Begin(1, out int top);
         LuaStack.PushValue(L, a1);
-        LuaEnvironment.CallProtected(L, 1, 0, top);
+        Environment.CallProtected(L, 1, 0, top);
         lua_settop(L, top);
     }
 
@@ -99,7 +99,7 @@ public sealed class LuaFunction : LuaRef
     {
         IntPtr L = Begin(1, out int top);
         LuaStack.PushValue(L, a1);
-        LuaEnvironment.CallProtected(L, 1, 1, top);
+        Environment.CallProtected(L, 1, 1, top);
         return Result<TR>(L, top);
     }
 
@@ -108,7 +108,7 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = Begin(2, out int top);
         LuaStack.PushValue(L, a1);
         LuaStack.PushValue(L, a2);
-        LuaEnvironment.CallProtected(L, 2, 0, top);
+        Environment.CallProtected(L, 2, 0, top);
         lua_settop(L, top);
     }
 
@@ -117,7 +117,7 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = Begin(2, out int top);
         LuaStack.PushValue(L, a1);
         LuaStack.PushValue(L, a2);
-        LuaEnvironment.CallProtected(L, 2, 1, top);
+        Environment.CallProtected(L, 2, 1, top);
         return Result<TR>(L, top);
     }
 
@@ -127,7 +127,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.PushValue(L, a1);
         LuaStack.PushValue(L, a2);
         LuaStack.PushValue(L, a3);
-        LuaEnvironment.CallProtected(L, 3, 0, top);
+        Environment.CallProtected(L, 3, 0, top);
         lua_settop(L, top);
     }
 
@@ -137,7 +137,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.PushValue(L, a1);
         LuaStack.PushValue(L, a2);
         LuaStack.PushValue(L, a3);
-        LuaEnvironment.CallProtected(L, 3, 1, top);
+        Environment.CallProtected(L, 3, 1, top);
         return Result<TR>(L, top);
     }
 
@@ -148,7 +148,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.PushValue(L, a2);
         LuaStack.PushValue(L, a3);
         LuaStack.PushValue(L, a4);
-        LuaEnvironment.CallProtected(L, 4, 0, top);
+        Environment.CallProtected(L, 4, 0, top);
         lua_settop(L, top);
     }
 
@@ -159,7 +159,7 @@ public sealed class LuaFunction : LuaRef
         LuaStack.PushValue(L, a2);
         LuaStack.PushValue(L, a3);
         LuaStack.PushValue(L, a4);
-        LuaEnvironment.CallProtected(L, 4, 1, top);
+        Environment.CallProtected(L, 4, 1, top);
         return Result<TR>(L, top);
     }
 }

@@ -60,8 +60,7 @@ public sealed unsafe class LuaRoutine : LuaRef, IEnumerator
             Finish(); // a coroutine that already ended
             return false;
         }
-        int nres;
-        status = lua_resume(_thread, L, 0, &nres);
+        status = Environment.Resume(_thread, L, out int nres);
         if (status == Yield)
         {
             if (nres > 0 && LuaStack.TryAny(_thread, -nres, out object? wait)) Current = wait;

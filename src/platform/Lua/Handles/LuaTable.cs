@@ -4,8 +4,8 @@ using static Brandolix.Lua.Native.LuaNative;
 namespace Brandolix.Lua;
 
 /// <summary>
-/// A script-table handle. Reads and writes are raw (no metamethods run), so they can neither run
-/// script code nor fail inside Lua.
+/// A script-table handle. Reads follow the table's __index like a script's own reads, through a
+/// protected call (an __index that fails raises <see cref="LuaException"/>); writes are raw.
 /// </summary>
 public sealed class LuaTable : LuaRef
 {
@@ -122,10 +122,11 @@ public sealed class LuaTable : LuaRef
     private IntPtr Push(string key, out int top)
     {
         IntPtr L = Environment.Enter(out top);
-        lua_checkstack(L, 3);
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, RegistryIndex, Environment.IndexRef);
         lua_rawgeti(L, RegistryIndex, Reference);
         LuaStack.PushString(L, key);
-        lua_rawget(L, -2);
+        Environment.CallProtected(L, 2, 1, top);
         return L;
     }
 }

@@ -35,19 +35,41 @@ public static unsafe partial class LuaStack
 
     // ---- failures -------------------------------------------------------------------------
 
-    /// <summary>Returns the failure marker, the message and the level for Lua's error():
-    /// 2 puts the calling script line in front of the message.</summary>
+    [ThreadStatic] private static string? t_pendingMessage;
+    [ThreadStatic] private static int t_pendingLevel;
+
+    /// <summary>
+    /// Returns the failure marker as the only result and keeps the message and the level for
+    /// Lua's error() (2 puts the calling script line in front of the message); the stub fetches
+    /// them at once with <see cref="PendingError"/>.
+    /// </summary>
     public static int Fail(IntPtr L, string message, int level = 2)
     {
-        lua_checkstack(L, 3);
+        t_pendingMessage = message;
+        t_pendingLevel = level;
         lua_pushlightuserdata(L, Marker);
-        PushString(L, message);
-        lua_pushinteger(L, level);
-        return 3;
+        return 1;
     }
 
     /// <summary>An exception's message; a Lua error that passed through C# keeps its text as it is.</summary>
     public static int Fail(IntPtr L, Exception ex) => ex is LuaException ? Fail(L, ex.Message, 0) : Fail(L, ex.Message);
+
+    /// <summary>The stubs' second half: the message and level of the failure just returned.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int PendingError(IntPtr L)
+    {
+        try
+        {
+            PushString(L, t_pendingMessage ?? "unknown host error");
+            lua_pushinteger(L, t_pendingLevel);
+            t_pendingMessage = null;
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
 
     public static int InvalidArguments(IntPtr L, string className, string member) =>
         Fail(L, "invalid arguments to " + className + "." + member + "!");

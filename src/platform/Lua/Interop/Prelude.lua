@@ -1,17 +1,15 @@
 -- Runs once per environment, before any script. Receives the failure marker and a few C
 -- functions; returns the helpers that the C# side uses to install bindings.
-local M, logInfo, isNull, searcher = ...
+local M, pending, logInfo, isNull, searcher = ...
 local error, rawget, rawset, setmetatable, getmetatable, type, tostring, select, load, pairs =
       error, rawget, rawset, setmetatable, getmetatable, type, tostring, select, load, pairs
 local concat, pack, insert = table.concat, table.pack, table.insert
 
 -- A C function of the bindings never raises a Lua error itself (that would unwind through C#
--- frames); it returns the marker and a message instead, and these stubs raise the error.
+-- frames); it returns the marker instead, and these stubs fetch the message and level with
+-- pending() and raise the error.
 local function check(a, ...)
-  if a == M then
-    local message, level = ...
-    error(message, level)
-  end
+  if a == M then error(pending()) end
   return a, ...
 end
 
@@ -34,15 +32,15 @@ local function wrap(f, nargs, nres)
       src = "local f, M, check = ... return function(" .. params .. ") return check(f(" .. params .. ")) end"
     else
       local locals, results = {}, {}
-      for i = 1, (nres > 3 and nres or 3) do locals[i] = "r" .. i end
+      for i = 1, (nres > 1 and nres or 1) do locals[i] = "r" .. i end
       for i = 1, nres do results[i] = "r" .. i end
-      src = "local f, M, error = ... return function(" .. params .. ") local " .. concat(locals, ", ") ..
-            " = f(" .. params .. ") if r1 == M then error(r2, r3) end return " .. concat(results, ", ") .. " end"
+      src = "local f, M, error, pending = ... return function(" .. params .. ") local " .. concat(locals, ", ") ..
+            " = f(" .. params .. ") if r1 == M then error(pending()) end return " .. concat(results, ", ") .. " end"
     end
     factory = load(src, "=binding")
     factories[key] = factory
   end
-  return factory(f, M, nres < 0 and check or error)
+  return factory(f, M, nres < 0 and check or error, pending)
 end
 
 -- Turns a flat list {name, f, nargs, nres, ...} into a table of stubs by name.
@@ -148,7 +146,7 @@ rawset(engine, "IsNull", function(v) return v == nil or isNull(v) end)
 -- The host's module loader goes right after the preload searcher, before Lua's own file searchers.
 insert(package.searchers, 2, function(name)
   local a, b = searcher(name)
-  if a == M then error(b, 0) end
+  if a == M then error((pending()), 0) end
   return a, b
 end)
 
@@ -158,4 +156,8 @@ local function describe(v)
   return "(error object is a " .. type(v) .. " value)"
 end
 
-return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe }
+-- Reads for C# handles follow __index, as Lua code's own reads do (script tables that inherit
+-- their functions through a metatable).
+local function index(t, k) return t[k] end
+
+return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index }
