@@ -29,6 +29,14 @@ public sealed class HandleTests
         Assert.Equal(8, d(4));
         env.Globals.Set("d", d);
         Assert.Equal(true, env.Execute("return d == twice", "c").Single());
+        var asFunc = twice.AsFunc<int, int>();
+        Assert.Equal(10, asFunc(5));
+        env.Globals.Set("g", asFunc);
+        Assert.Equal(true, env.Execute("return g == twice", "c").Single());
+        env.Execute("function note(x) noted = x end", "c");
+        using var note = env.Globals.GetFunction("note")!;
+        note.AsAction<string>()("hi");
+        Assert.Equal("hi", env.Globals["noted"]);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class LuaFunction : LuaRef
 
     /// <summary>
     /// This function as a delegate of any callback type that the bindings know (every delegate type
-    /// used by a bound member, and Action/Func of up to four arguments).
+    /// used by a bound member, and <see cref="Action"/>); for others, see AsAction and AsFunc.
     /// </summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate
     {
@@ -30,6 +30,30 @@ public sealed class LuaFunction : LuaRef
         s_delegates.AddOrUpdate(d, this);
         return d;
     }
+
+    private T Remember<T>(T d) where T : Delegate
+    {
+        s_delegates.AddOrUpdate(d, this);
+        return d;
+    }
+
+    /// <summary>This function as an <see cref="Action"/> family delegate (for callback types no binding uses).</summary>
+    public Action AsAction() => Remember<Action>(Call);
+
+    public Action<T1> AsAction<T1>() => Remember<Action<T1>>(Call);
+
+    public Action<T1, T2> AsAction<T1, T2>() => Remember<Action<T1, T2>>(Call);
+
+    public Action<T1, T2, T3> AsAction<T1, T2, T3>() => Remember<Action<T1, T2, T3>>(Call);
+
+    /// <summary>This function as a <see cref="Func{TResult}"/> family delegate, returning its first result.</summary>
+    public Func<TR> AsFunc<TR>() => Remember<Func<TR>>(Invoke<TR>);
+
+    public Func<T1, TR> AsFunc<T1, TR>() => Remember<Func<T1, TR>>(Invoke<T1, TR>);
+
+    public Func<T1, T2, TR> AsFunc<T1, T2, TR>() => Remember<Func<T1, T2, TR>>(Invoke<T1, T2, TR>);
+
+    public Func<T1, T2, T3, TR> AsFunc<T1, T2, T3, TR>() => Remember<Func<T1, T2, T3, TR>>(Invoke<T1, T2, T3, TR>);
 
     private IntPtr Begin(int nargs, out int top)
     {
