@@ -18,10 +18,22 @@ public sealed class BootHarness : IAsyncDisposable
     private readonly string _pem;
     private ContentServer? _server;
 
-    public BootHarness()
+    /// <summary>A harness over its own small content source, or over a copy of <paramref name="source"/>.</summary>
+    public BootHarness(string? source = null)
     {
         (_pem, _) = CatalogSigner.CreateKeyPair();
-        WriteSource();
+        if (source is null) WriteSource();
+        else CopyTree(source, Source);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     public string Source => Path.Combine(_root, "src");
@@ -167,11 +179,15 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>Information and warning texts in order, the phase-time lines cut to their labels.</summary>
     public List<string> Lines() => Logs.Entries.Where(e => e.ExceptionType is null).Select(e => e.Text).ToList();
 
-    public static string AppPackage()
+    public static string AppPackage() => Path.Combine(RepositoryRoot(), "src", "Player", "package");
+
+    public static string DemoContent() => Path.Combine(RepositoryRoot(), "content", "demo");
+
+    private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Brandolix.sln")))
-                return Path.Combine(dir.FullName, "src", "Player", "package");
+                return dir.FullName;
         throw new DirectoryNotFoundException("the repository root (Brandolix.sln) is not above the test folder");
     }
 
