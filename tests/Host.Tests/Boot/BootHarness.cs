@@ -176,7 +176,7 @@ public sealed class BootHarness : IAsyncDisposable
         Runtime.Tick(Time.FixedStep);
     }
 
-    /// <summary>Information and warning texts in order, the phase-time lines cut to their labels.</summary>
+    /// <summary>Log texts in order, leaving out exception entries.</summary>
     public List<string> Lines() => Logs.Entries.Where(e => e.ExceptionType is null).Select(e => e.Text).ToList();
 
     public static string AppPackage() => Path.Combine(RepositoryRoot(), "src", "Player", "package");

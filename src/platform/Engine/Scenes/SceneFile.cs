@@ -124,8 +124,7 @@ public sealed class SceneFile
     private static void Apply(Assignment a, Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps)
     {
         object target = comps[(a.Owner, a.Component)];
-        object? value = a.Value is Reference r ? r.Resolve(built, comps) : a.Value is ReferenceList rl ? rl.Resolve(built, comps) : a.Value;
-        a.Set(target, value);
+        a.Set(target, Unwrap(a.Value, built, comps));
     }
 
     // ---- parsing ----
@@ -255,7 +254,7 @@ public sealed class SceneFile
             var items = new List<object?>();
             int i = 0;
             foreach (var item in v.EnumerateArray()) items.Add(Convert(item, elem, $"{spot}[{i++}]"));
-            return new ReferenceList(t, elem, items);
+            return new DeferredList(t, elem, items);
         }
         if (t.IsClass && v.ValueKind == JsonValueKind.Object && t.GetConstructor(Type.EmptyTypes) is not null)
         {
@@ -265,7 +264,7 @@ public sealed class SceneFile
                 var (mt, set) = FindMember(t, f.Name) ?? Fail<(Type, Action<object, object?>)>($"{spot}.{f.Name}", $"{t.Name} has no field '{f.Name}'");
                 members.Add((set, Convert(f.Value, mt, $"{spot}.{f.Name}")));
             }
-            return new Reference(built => null, t, members);
+            return new PlainObject(t, members);
         }
         return Fail<object>(spot, $"cannot set a value of type {t.Name} from a scene file");
     }
@@ -275,10 +274,10 @@ public sealed class SceneFile
         string id = v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String
             ? r.GetString()! : Fail<string>(spot, "expected {\"ref\": \"object id\"}");
         if (!_ids.TryGetValue(id, out var plan)) Fail(spot, $"missing object '{id}'");
-        if (t == typeof(SceneObject)) return new Reference((built, _) => built[plan!], t, null);
+        if (t == typeof(SceneObject)) return new Reference((built, _) => built[plan!]);
         int index = plan!.Components.FindIndex(c => t.IsAssignableFrom(c.Type));
         if (index < 0) Fail(spot, $"object '{id}' has no {t.Name} component");
-        return new Reference((_, comps) => comps[(plan, index)], t, null);
+        return new Reference((_, comps) => comps[(plan, index)]);
     }
 
     private static Vector2 V2(JsonElement e, string name, string spot, Vector2 fallback) =>
@@ -337,35 +336,32 @@ public sealed class SceneFile
 
     private sealed record Assignment(ObjectPlan Owner, int Component, object? Value, Action<object, object?> Set);
 
-    /// <summary>A value that can only be made once the objects exist: a reference or a plain object holding some.</summary>
-    private sealed class Reference
+    /// <summary>A value that can only be made once the objects exist.</summary>
+    private abstract class Deferred
     {
-        private readonly Func<Dictionary<ObjectPlan, SceneObject>, Dictionary<(ObjectPlan, int), Component>, object?> _resolve;
-        private readonly Type _type;
-        private readonly List<(Action<object, object?> Set, object? Value)>? _members;
+        public abstract object? Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps);
+    }
 
-        public Reference(Func<Dictionary<ObjectPlan, SceneObject>, Dictionary<(ObjectPlan, int), Component>, object?> resolve, Type type, List<(Action<object, object?>, object?)>? members)
+    /// <summary>A scene object or component of this file.</summary>
+    private sealed class Reference(Func<Dictionary<ObjectPlan, SceneObject>, Dictionary<(ObjectPlan, int), Component>, object?> resolve) : Deferred
+    {
+        public override object? Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps) => resolve(built, comps);
+    }
+
+    /// <summary>A new plain object (such as an injection) whose fields may hold references.</summary>
+    private sealed class PlainObject(Type type, List<(Action<object, object?> Set, object? Value)> members) : Deferred
+    {
+        public override object? Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps)
         {
-            _resolve = resolve;
-            _type = type;
-            _members = members;
-        }
-
-        public Reference(Func<Dictionary<ObjectPlan, SceneObject>, object?> _, Type type, List<(Action<object, object?>, object?)> members)
-            : this((_, _) => null, type, members) { }
-
-        public object? Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps)
-        {
-            if (_members is null) return _resolve(built, comps);
-            object obj = Activator.CreateInstance(_type)!;
-            foreach (var (set, value) in _members) set(obj, Unwrap(value, built, comps));
+            object obj = Activator.CreateInstance(type)!;
+            foreach (var (set, value) in members) set(obj, Unwrap(value, built, comps));
             return obj;
         }
     }
 
-    private sealed class ReferenceList(Type listType, Type elementType, List<object?> items)
+    private sealed class DeferredList(Type listType, Type elementType, List<object?> items) : Deferred
     {
-        public object Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps)
+        public override object? Resolve(Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps)
         {
             IList list = listType.IsArray ? Array.CreateInstance(elementType, items.Count) : (IList)Activator.CreateInstance(listType)!;
             for (int i = 0; i < items.Count; i++)
@@ -377,10 +373,6 @@ public sealed class SceneFile
         }
     }
 
-    private static object? Unwrap(object? value, Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps) => value switch
-    {
-        Reference r => r.Resolve(built, comps),
-        ReferenceList l => l.Resolve(built, comps),
-        _ => value,
-    };
+    private static object? Unwrap(object? value, Dictionary<ObjectPlan, SceneObject> built, Dictionary<(ObjectPlan, int), Component> comps) =>
+        value is Deferred d ? d.Resolve(built, comps) : value;
 }
