@@ -113,10 +113,15 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         Log.Info($"player: package {package}, screen {Screen.Width}x{Screen.Height}, {(options.Headless ? "headless" : "window")}, {time}");
     }
 
-    /// <summary>Package settings with the command line's overrides; --content-url is the remote address's.</summary>
-    private void LoadSettings(string package)
+    /// <summary>
+    /// Package settings with the command line's overrides: a served content address first, then
+    /// --set, then --content-url, the later winning.
+    /// </summary>
+    private void LoadSettings(string package, string? servedAddress = null)
     {
-        var overrides = options.Settings.ToList();
+        var overrides = new List<KeyValuePair<string, string>>();
+        if (servedAddress is not null) overrides.Add(new(ContentSettings.RemoteUrlKey, servedAddress));
+        overrides.AddRange(options.Settings);
         if (options.ContentUrl is { } url) overrides.Add(new(ContentSettings.RemoteUrlKey, url));
         try { App.LoadSettings(package, overrides); }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -132,8 +137,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         if (!Directory.Exists(source)) throw new BootFailure($"content source not found: {source}", CommandLine.UsageError);
         _devContent = DevContent.Start(source, App.PackagePath, App.PersistentDataPath, Console.Out);
         App.PackagePath = _devContent.PackagePath;
-        var overrides = options.Settings.Prepend(new(ContentSettings.RemoteUrlKey, options.ContentUrl ?? _devContent.RemoteAddress)).ToList();
-        App.LoadSettings(App.PackagePath, overrides);
+        LoadSettings(App.PackagePath, _devContent.RemoteAddress);
         Log.Info($"player: content {Path.GetFullPath(source)} served at {_devContent.RemoteAddress}");
     }
 
