@@ -15,11 +15,6 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-# A null ALSA device lets audio open silently where the machine has no sound card.
-if [ ! -f "$HOME/.asoundrc" ]; then
-  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc" || true
-fi
-
 dotnet build Brandolix.sln -c Release -nologo -v q
 set +e
 dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > /tmp/brandolix-test.log 2>&1
