@@ -70,15 +70,10 @@ public class AssetTests
         Directory.CreateDirectory(Path.Combine(pkg, "resources", "ui"));
         File.WriteAllText(Path.Combine(pkg, "resources", "ui", "panel.lua.txt"), "return 1");
         File.WriteAllText(Path.Combine(pkg, "secret.txt"), "no");
-        string old = App.PackagePath;
-        try
-        {
-            App.PackagePath = pkg;
-            Assert.Equal("return 1", BuiltinResources.LoadText("ui/panel.lua")!.Text);
-            Assert.Null(BuiltinResources.LoadText("../secret"));
-            Assert.Null(BuiltinResources.LoadText("ui/missing.lua"));
-        }
-        finally { App.PackagePath = old; }
+        App.PackagePath = pkg;
+        Assert.Equal("return 1", BuiltinResources.LoadText("ui/panel.lua")!.Text);
+        Assert.Null(BuiltinResources.LoadText("../secret"));
+        Assert.Null(BuiltinResources.LoadText("ui/missing.lua"));
     }
 
     [Fact]

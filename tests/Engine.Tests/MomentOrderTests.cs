@@ -2,7 +2,7 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class MomentOrderTests : EngineTest
+public class MomentOrderTests : RunTest
 {
     public MomentOrderTests()
     {

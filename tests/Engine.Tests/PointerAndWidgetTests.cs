@@ -3,7 +3,7 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class PointerAndWidgetTests : EngineTest
+public class PointerAndWidgetTests : RunTest
 {
     private sealed class DragLog : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
     {

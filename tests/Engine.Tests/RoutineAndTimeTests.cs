@@ -3,7 +3,7 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class RoutineAndTimeTests : EngineTest
+public class RoutineAndTimeTests : RunTest
 {
     private sealed class Host : Component;
 

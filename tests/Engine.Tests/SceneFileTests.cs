@@ -3,7 +3,7 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class SceneFileTests : EngineTest
+public class SceneFileTests : RunTest
 {
     public sealed class Holder : Component
     {

@@ -4,7 +4,7 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class WebRequestTests : EngineTest
+public class WebRequestTests : RunTest
 {
     private WebRequest Wait(WebRequest r)
     {

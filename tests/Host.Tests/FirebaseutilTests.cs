@@ -4,7 +4,7 @@ using Brandolix.Services;
 
 namespace Brandolix.Tests.Host;
 
-public class FirebaseutilTests : HostTest
+public class FirebaseutilTests : RunTest
 {
     private readonly string _persistent = Directory.CreateTempSubdirectory().FullName;
 
@@ -12,8 +12,6 @@ public class FirebaseutilTests : HostTest
     {
         App.PersistentDataPath = _persistent;
         App.LoadSettings(_persistent);
-        ServiceRegistry.Reset();
-        Firebaseutil.stFireApp = null;
     }
 
     private DesktopAnalytics Analytics => (DesktopAnalytics)ServiceRegistry.Analytics;

@@ -4,7 +4,7 @@ using Brandolix.Services;
 
 namespace Brandolix.Tests.Host;
 
-public class MainBootScreenTests : HostTest
+public class MainBootScreenTests : RunTest
 {
     private readonly SceneObject _logo;
     private readonly SceneObject _load;
@@ -13,8 +13,6 @@ public class MainBootScreenTests : HostTest
     {
         App.PersistentDataPath = Directory.CreateTempSubdirectory().FullName;
         App.LoadSettings(App.PersistentDataPath);
-        ServiceRegistry.Reset();
-        Firebaseutil.stFireApp = null;
         ComponentTypes.Register(typeof(Main));
         SceneFile.Parse("""
             {"objects":[

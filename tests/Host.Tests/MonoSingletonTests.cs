@@ -3,7 +3,7 @@ using Brandolix.Host;
 
 namespace Brandolix.Tests.Host;
 
-public class MonoSingletonTests : HostTest
+public class MonoSingletonTests : RunTest
 {
     public sealed class Probe : MonoSingleton<Probe>
     {

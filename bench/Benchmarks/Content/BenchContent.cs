@@ -1,18 +1,16 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using Brandolix.Content;
 using Brandolix.Content.Formats;
 using Brandolix.ContentTool;
 using Brandolix.Engine;
+using Brandolix.Tests.Support;
 
 namespace Brandolix.Benchmarks.Content;
 
 /// <summary>Builds benchmark content into a temp folder and serves it with nginx on loopback.</summary>
 internal sealed class BenchContent : IDisposable
 {
-    private Process? _nginx;
+    private Nginx? _nginx;
+    private RunContext? _run;
 
     public BenchContent(int groups, int filesPerGroup, int fileSize, string extension)
     {
@@ -52,50 +50,14 @@ internal sealed class BenchContent : IDisposable
 
     public void StartNginx()
     {
-        int port = FreePort();
-        Address = $"http://127.0.0.1:{port}";
-        string p = Path.Combine(Root, "nginx");
-        Directory.CreateDirectory(p);
-        File.WriteAllText(Path.Combine(p, "nginx.conf"), $$"""
-            worker_processes 4;
-            daemon off;
-            pid {{p}}/nginx.pid;
-            error_log {{p}}/error.log warn;
-            events { worker_connections 1024; }
-            http {
-              access_log off;
-              client_body_temp_path {{p}}/body;
-              proxy_temp_path {{p}}/proxy;
-              fastcgi_temp_path {{p}}/fastcgi;
-              uwsgi_temp_path {{p}}/uwsgi;
-              scgi_temp_path {{p}}/scgi;
-              default_type application/octet-stream;
-              sendfile on;
-              tcp_nopush on;
-              server { listen 127.0.0.1:{{port}}; root {{Build.RemoteFolder}}; etag on; }
-            }
-            """);
-        _nginx = Process.Start(new ProcessStartInfo("nginx", ["-p", p, "-c", Path.Combine(p, "nginx.conf")]) { RedirectStandardError = true })!;
-        var deadline = Environment.TickCount64 + 10_000;
-        while (true)
-        {
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                break;
-            }
-            catch (SocketException) when (Environment.TickCount64 < deadline && !_nginx.HasExited)
-            {
-                Thread.Sleep(20);
-            }
-        }
+        _nginx = new Nginx(Build.RemoteFolder, accessLog: false, workers: 4);
+        Address = _nginx.Address;
     }
 
     public void Configure(int parallel, string? remote = null)
     {
-        EngineRuntime.Reset();
-        ContentSystem.Reset();
+        _run?.Dispose();
+        _run = RunContext.Begin();
         ContentSystem.Configure(new ContentSettings
         {
             PackagePath = Build.PackageFolder,
@@ -119,23 +81,9 @@ internal sealed class BenchContent : IDisposable
         return handle;
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     public void Dispose()
     {
-        ContentSystem.Reset();
-        if (_nginx is { HasExited: false })
-        {
-            _nginx.Kill(entireProcessTree: true);
-            _nginx.WaitForExit(5000);
-        }
+        _run?.Dispose();
         _nginx?.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

@@ -27,7 +27,7 @@ public unsafe class UpdateForwardingBenchmarks
     public void Setup()
     {
         Log.SetSinks();
-        _runtime = EngineRuntime.Reset();
+        _runtime = RunContext.Begin().Engine;
         _env = MonoSingleton<LuaManager>.GetInstance()!.luaEnv;
         var script = new TextAsset("Counter.lua", Script);
         for (int i = 0; i < Behaviours; i++)
@@ -81,7 +81,7 @@ public unsafe class UpdateForwardingBenchmarks
     public void ForwardedEngineFrame() => _runtime.Tick(0.001f);
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => RunContext.Current.Dispose();
 
     private const int RegistryIndex = -1000000 - 1000;
 

@@ -9,23 +9,28 @@ namespace Brandolix.Host;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
-    private static T? _instance;
+    /// <summary>The run's remembered instance; a new run remembers none.</summary>
+    private static T? Remembered
+    {
+        get => RunContext.Current.Find<T>();
+        set => RunContext.Current.SetValue(value);
+    }
 
     protected MonoSingleton() { }
 
     /// <summary>The remembered live instance; searches, and creates when nothing is found.</summary>
     public static T? GetInstance()
     {
-        if (EngineObject.IsNull(_instance))
+        if (EngineObject.IsNull(Remembered))
         {
-            _instance = Objects.FindOne<T>();
+            Remembered = Objects.FindOne<T>();
             if (Objects.FindAll<T>().Count > 1)
             {
                 Log.Error("多个实例：" + typeof(T).Name);
-                return _instance;
+                return Remembered;
             }
         }
-        if (EngineObject.IsNull(_instance))
+        if (EngineObject.IsNull(Remembered))
         {
             string name = typeof(T).Name;
             // An active object that bears the class's name without the component: give nothing.
@@ -33,20 +38,20 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
             var holder = new SceneObject(name);
             // Remembered before the add, whose wake may already ask for the instance.
             var component = (T)Component.Create(typeof(T));
-            _instance = component;
+            Remembered = component;
             holder.AddComponent(component);
             holder.KeepAcrossSceneLoads();
         }
-        return _instance;
+        return Remembered;
     }
 
     /// <summary>Destroys the remembered instance's scene object and forgets it.</summary>
     public static void Dispose()
     {
-        if (EngineObject.IsAlive(_instance)) _instance!.SceneObject.Destroy();
-        _instance = null;
+        if (EngineObject.IsAlive(Remembered)) Remembered!.SceneObject.Destroy();
+        Remembered = null;
     }
 
     /// <summary>Any destroyed instance clears the remembered one, so the next call searches again.</summary>
-    protected override void OnDestroyed() => _instance = null;
+    protected override void OnDestroyed() => Remembered = null;
 }

@@ -12,7 +12,19 @@ namespace Brandolix.Host;
 public class Firebaseutil
 {
     /// <summary>The analytics app object; set once a dependency check reported status 0.</summary>
-    public static AnalyticsApp? stFireApp;
+    public static AnalyticsApp? stFireApp
+    {
+        get => RunContext.Current.Get<RunState>().App;
+        set => RunContext.Current.Get<RunState>().App = value;
+    }
+
+    /// <summary>What the adapter remembers within one run.</summary>
+    private sealed class RunState : IRunService<RunState>
+    {
+        public AnalyticsApp? App { get; set; }
+
+        public static RunState Create(RunContext run) => new();
+    }
 
     private static readonly string[] s_statusNames =
     [

@@ -25,19 +25,19 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
 
     public int Run()
     {
+        var run = RunContext.Begin();
         try
         {
             if (!options.Headless && Display.Problem() is { } noWindow)
                 throw new BootFailure(noWindow, CommandLine.UsageError);
 
-            var runtime = EngineRuntime.Reset();
             StartLog();
             SetAppFacts();
             BuildAndServeContent();
             ConnectContent();
             if (options.ScriptsPath is { } scripts) RunScripts(scripts);
             else LoadBootScene();
-            return RunFrames(runtime);
+            return RunFrames(run.Engine);
         }
         catch (BootFailure f)
         {
@@ -56,10 +56,10 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         }
         finally
         {
-            ContentSystem.Reset();
+            // Ending the run disposes what it made (the content system with its transfers, the services).
+            run.Dispose();
             _devContent?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             _devContent = null;
-            Log.SetSinks(new ConsoleLogSink());
             _logFile?.Dispose();
             _logFile = null;
         }
@@ -144,9 +144,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
     /// <summary>The content system for this package, and the host's components for its scenes.</summary>
     private static void ConnectContent()
     {
-        Services.ServiceRegistry.Reset();
         HostComponents.Register();
-        ContentSystem.Reset();
         if (App.GetSetting(ContentSettings.RemoteUrlKey) is null)
         {
             Log.Info($"player: the package settings have no \"{ContentSettings.RemoteUrlKey}\": content cannot be initialised");

@@ -1,19 +1,42 @@
+using Brandolix.Engine;
+
 namespace Brandolix.Services;
 
-/// <summary>The outside services in use; the desktop stand-ins unless a test puts its own.</summary>
+/// <summary>
+/// The outside services of the current run: the desktop stand-ins unless a test puts its own.
+/// A new service is one more property here; a new run starts with fresh stand-ins.
+/// </summary>
 public static class ServiceRegistry
 {
-    public static IAnalyticsService Analytics { get; set; } = new DesktopAnalytics();
+    private static RunServices Current => RunContext.Current.Get<RunServices>();
 
-    public static ICrashReportService CrashReport { get; set; } = new DesktopCrashReport();
-
-    public static IAttributionService Attribution { get; set; } = new DesktopAttribution();
-
-    /// <summary>Fresh stand-ins (tests, and each player run).</summary>
-    public static void Reset()
+    public static IAnalyticsService Analytics
     {
-        Analytics = new DesktopAnalytics();
-        CrashReport = new DesktopCrashReport();
-        Attribution = new DesktopAttribution();
+        get => Current.Analytics;
+        set => Current.Analytics = value;
+    }
+
+    public static ICrashReportService CrashReport
+    {
+        get => Current.CrashReport;
+        set => Current.CrashReport = value;
+    }
+
+    public static IAttributionService Attribution
+    {
+        get => Current.Attribution;
+        set => Current.Attribution = value;
+    }
+
+    /// <summary>The services one run uses.</summary>
+    private sealed class RunServices : IRunService<RunServices>
+    {
+        public IAnalyticsService Analytics { get; set; } = new DesktopAnalytics();
+
+        public ICrashReportService CrashReport { get; set; } = new DesktopCrashReport();
+
+        public IAttributionService Attribution { get; set; } = new DesktopAttribution();
+
+        public static RunServices Create(RunContext run) => new();
     }
 }

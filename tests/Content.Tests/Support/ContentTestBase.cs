@@ -3,19 +3,16 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Content;
 
-/// <summary>Fresh content system, test decoders, a memory log and this thread as the main thread for each test.</summary>
-public abstract class ContentTestBase : IDisposable
+/// <summary>A run of its own with a fresh content system, the test components and a built content fixture for each test.</summary>
+public abstract class ContentTestBase : RunTest
 {
     protected ContentTestBase()
     {
-        EngineRuntime.Reset();
-        ContentSystem.Reset();
         ContentRefs.Register();
-        Log.SetSinks(LogSink);
         Content = new ContentFixture();
     }
 
-    protected MemoryLogSink LogSink { get; } = new();
+    protected MemoryLogSink LogSink => Logs;
 
     protected ContentFixture Content { get; }
 
@@ -26,10 +23,9 @@ public abstract class ContentTestBase : IDisposable
         Pump.Succeeded(ContentSystem.InitializeAsync());
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        ContentSystem.Reset();
-        MainThread.Clear();
+        base.Dispose();
         Content.Dispose();
     }
 }

@@ -5,11 +5,9 @@ using Brandolix.Host;
 namespace Brandolix.Tests.Host.Boot;
 
 /// <summary>The loader's load-screen helpers and its location transform, without a boot.</summary>
-public sealed class AASLoaderTests : HostTest
+public sealed class AASLoaderTests : RunTest
 {
     private readonly AASLoader _loader;
-    private readonly int _platform = App.Platform;
-    private readonly string _package = App.PackagePath;
 
     public AASLoaderTests()
     {
@@ -26,13 +24,6 @@ public sealed class AASLoaderTests : HostTest
                 "txt_msg": {"ref": "msg"}, "btn_confirm": {"ref": "ok"}, "btn_close": {"ref": "ok"}}}]}]}
             """, "loader.scene.json").BuildScene();
         _loader = Objects.FindOne<AASLoader>()!;
-    }
-
-    public override void Dispose()
-    {
-        App.Platform = _platform;
-        App.PackagePath = _package;
-        base.Dispose();
     }
 
     private float Bar => _loader.m_slider!.Value;

@@ -140,19 +140,16 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async Task ServeAsync() => _server = await ContentServer.StartAsync(Remote);
 
-    /// <summary>A fresh start of the app: new world, new log, content system set up from the package settings.</summary>
+    /// <summary>A fresh start of the app: a new run with its own log, content system set up from the package settings.</summary>
     public void Boot(string? remoteAddress = null, bool configure = true)
     {
-        Runtime = EngineRuntime.Reset();
+        Runtime = RunContext.Begin().Engine;
         Logs = new MemoryLogSink();
         Log.SetSinks(Logs);
         App.PackagePath = Package;
         App.PersistentDataPath = Persistent;
         App.LoadSettings(Package, [new(ContentSettings.RemoteUrlKey, remoteAddress ?? Address)]);
-        ServiceRegistry.Reset();
-        Firebaseutil.stFireApp = null;
         HostComponents.Register();
-        ContentSystem.Reset();
         if (configure) ContentSystem.Configure(ContentSettings.FromApp());
         SceneFile.Load(Path.Combine(Package, "scenes", "boot.scene.json")).BuildScene();
     }
@@ -193,8 +190,7 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        ContentSystem.Reset();
-        Log.SetSinks(new ConsoleLogSink());
+        RunContext.Current.Dispose();
         if (_server is not null) await _server.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }

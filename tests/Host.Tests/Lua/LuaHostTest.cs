@@ -5,10 +5,9 @@ using Brandolix.Lua;
 namespace Brandolix.Tests.Host.Lua;
 
 /// <summary>A fresh world with a LuaManager and helpers to run script assets.</summary>
-public abstract class LuaHostTest : HostTest
+public abstract class LuaHostTest : RunTest
 {
     private readonly string _package = Path.Combine(Path.GetTempPath(), "brandolix-lua-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldPackage = App.PackagePath;
 
     protected LuaHostTest()
     {
@@ -36,7 +35,6 @@ public abstract class LuaHostTest : HostTest
 
     public override void Dispose()
     {
-        App.PackagePath = _oldPackage;
         try { Directory.Delete(_package, recursive: true); } catch (IOException) { }
         base.Dispose();
     }

@@ -11,8 +11,6 @@ public sealed class ServiceBindingTests : LuaHostTest
     {
         App.PersistentDataPath = Directory.CreateTempSubdirectory().FullName;
         App.LoadSettings(App.PersistentDataPath);
-        ServiceRegistry.Reset();
-        Firebaseutil.stFireApp = null;
     }
 
     [Fact]

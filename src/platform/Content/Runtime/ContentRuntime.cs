@@ -1,3 +1,4 @@
+using System.Collections;
 using Brandolix.Content.Formats;
 using Brandolix.Engine;
 
@@ -16,19 +17,22 @@ internal sealed class ContentRuntime : IDisposable
     private readonly Dictionary<object, List<OperationHandle>> _deliveredBy = new(ReferenceEqualityComparer.Instance);
     private Task? _initializing;
 
-    public ContentRuntime(ContentSettings settings)
+    public ContentRuntime(ContentSettings settings, ContentHooks hooks)
     {
         Settings = settings;
+        Hooks = hooks;
         RemoteBase = settings.RemoteBase();
         CacheFolder = Path.Combine(Path.GetFullPath(settings.PersistentDataPath), "bundle-cache");
         CatalogFolder = Path.Combine(Path.GetFullPath(settings.PersistentDataPath), "catalog-cache");
         ShippedFolder = Path.Combine(Path.GetFullPath(settings.PackagePath), "ab");
-        Fetcher = new ContentFetcher(settings, () => ContentSystem.CertificateHandler);
+        Fetcher = new ContentFetcher(settings, () => hooks.CertificateHandler);
         Bundles = new BundleStore(this);
         Assets = new AssetStore(this);
     }
 
     public ContentSettings Settings { get; }
+
+    public ContentHooks Hooks { get; }
 
     public string RemoteBase { get; }
 
@@ -56,7 +60,7 @@ internal sealed class ContentRuntime : IDisposable
     /// <summary>The internal id to load a location from: the last result of the transform hook, or its own id.</summary>
     public string ResolveInternalId(ContentLocation location)
     {
-        if (ContentSystem.InternalIdTransform is not { } transform)
+        if (Hooks.InternalIdTransform is not { } transform)
             return location.InternalId;
         string? id = transform(location);
         return string.IsNullOrEmpty(id)
@@ -196,4 +200,102 @@ internal sealed class ContentRuntime : IDisposable
     /// <summary>The latest live operation that delivered <paramref name="obj"/>, if any.</summary>
     public OperationHandle? DeliveringOperation(object obj) =>
         _deliveredBy.TryGetValue(obj, out var list) ? list.LastOrDefault(h => h.IsValid) : null;
+
+    // ---- Locations ----
+
+    /// <summary>The locations of <paramref name="keys"/> under a merge mode, of the type asked for (null: any).</summary>
+    public IList<ContentLocation> Locate(IReadOnlyList<object> keys, MergeMode mode, Type? type)
+    {
+        RequireCatalog();
+        if (keys.Count == 0)
+            return [];
+        switch (mode)
+        {
+            case MergeMode.None:
+                return LocateOne(keys[0], type);
+            case MergeMode.Union:
+                if (keys.Count == 1)
+                    return LocateOne(keys[0], type);
+                var union = new List<ContentLocation>();
+                var seen = new HashSet<ContentLocation>();
+                foreach (var key in keys)
+                    AddDistinct(union, LocateOne(key, type), seen);
+                return union;
+            case MergeMode.Intersection:
+                var shared = LocateOne(keys[0], type);
+                foreach (var key in keys.Skip(1))
+                {
+                    var next = new HashSet<ContentLocation>(LocateOne(key, type));
+                    shared.RemoveAll(x => !next.Contains(x));
+                }
+                return shared;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, "merge mode must be None (0), Union (1) or Intersection (2)");
+        }
+    }
+
+    /// <summary>As <see cref="Locate"/>, but no location at all is an <see cref="UnknownKeyException"/>.</summary>
+    public IList<ContentLocation> LocateOrThrow(IReadOnlyList<object> keys, MergeMode mode, Type? type)
+    {
+        var found = Locate(keys, mode, type);
+        return found.Count > 0 ? found : throw new UnknownKeyException(keys.Count == 1 ? keys[0] : DescribeKeys(keys), type);
+    }
+
+    private List<ContentLocation> LocateOne(object key, Type? type)
+    {
+        var found = new List<ContentLocation>();
+        if (key is ContentLocation l)
+        {
+            if (ContentTypes.Fits(l.ResourceType, type))
+                found.Add(l);
+            return found;
+        }
+        foreach (var locator in Locators)
+        {
+            if (locator.Locate(key, type, out var list))
+                AddDistinct(found, list, Locators.Count > 1 ? new HashSet<ContentLocation>(found) : null);
+        }
+        return found;
+    }
+
+    /// <summary>Appends what <paramref name="seen"/> (null: nothing yet) does not hold, in order.</summary>
+    private static void AddDistinct(List<ContentLocation> into, IEnumerable<ContentLocation> items, HashSet<ContentLocation>? seen)
+    {
+        if (seen is null)
+        {
+            into.AddRange(items);
+            return;
+        }
+        foreach (var item in items)
+        {
+            if (seen.Add(item))
+                into.Add(item);
+        }
+    }
+
+    /// <summary>A key list for messages: the first five keys.</summary>
+    public static string DescribeKeys(IEnumerable keys)
+    {
+        var all = keys.Cast<object>().ToList();
+        return $"[{string.Join(", ", all.Take(5))}{(all.Count > 5 ? ", ..." : "")}]";
+    }
+
+    /// <summary>Bytes still to download for these locations: bundles neither read from the package nor in the bundle cache.</summary>
+    public long DownloadSize(IList<ContentLocation> locations)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
+        foreach (var location in locations)
+        {
+            var bundles = location.ResourceType == ContentTypes.Bundle ? [location] : location.Dependencies;
+            foreach (var bundle in bundles)
+            {
+                if (bundle.Data is not BundleRequestOptions o || !seen.Add(o.BundleName))
+                    continue;
+                if (ContentFetcher.IsRemote(ResolveInternalId(bundle)) && !Bundles.IsCached(o))
+                    total += o.BundleSize;
+            }
+        }
+        return total;
+    }
 }

@@ -9,61 +9,63 @@ namespace Brandolix.Content;
 /// </summary>
 public static partial class ContentSystem
 {
-    private static ContentRuntime? s_runtime;
+    private static ContentRunState State => RunContext.Current.Get<ContentRunState>();
 
-    /// <summary>
-    /// The location transform hook: every transform is called in the order added with the location
-    /// being resolved, and the internal id that the last one returns is loaded. Null: each location's own id.
-    /// </summary>
-    public static Func<ContentLocation, string>? InternalIdTransform { get; set; }
+    /// <summary>The run's hooks (see <see cref="ContentHooks"/>).</summary>
+    public static ContentHooks Hooks => State.Hooks;
 
-    /// <summary>Called with the handle and the exception of every operation that fails; by default logs the exception.</summary>
-    public static Action<OperationHandle, Exception>? ExceptionHandler { get; set; } = DefaultExceptionHandler;
+    /// <inheritdoc cref="ContentHooks.InternalIdTransform"/>
+    public static Func<ContentLocation, string>? InternalIdTransform
+    {
+        get => Hooks.InternalIdTransform;
+        set => Hooks.InternalIdTransform = value;
+    }
 
-    /// <summary>Decides over server certificates of the content system's web requests; null: the platform's validation.</summary>
-    public static CertificateHandler? CertificateHandler { get; set; }
+    /// <inheritdoc cref="ContentHooks.ExceptionHandler"/>
+    public static Action<OperationHandle, Exception>? ExceptionHandler
+    {
+        get => Hooks.ExceptionHandler;
+        set => Hooks.ExceptionHandler = value;
+    }
 
-    public static bool IsConfigured => s_runtime is not null;
+    /// <inheritdoc cref="ContentHooks.CertificateHandler"/>
+    public static CertificateHandler? CertificateHandler
+    {
+        get => Hooks.CertificateHandler;
+        set => Hooks.CertificateHandler = value;
+    }
+
+    public static bool IsConfigured => State.Runtime is not null;
 
     /// <summary>The runtime; configured from the app's package settings on first use unless <see cref="Configure"/> came first.</summary>
-    internal static ContentRuntime Runtime => s_runtime ??= new ContentRuntime(ContentSettings.FromApp());
+    internal static ContentRuntime Runtime
+    {
+        get
+        {
+            var state = State;
+            return state.Runtime ??= new ContentRuntime(ContentSettings.FromApp(), state.Hooks);
+        }
+    }
 
     public static ContentSettings Settings => Runtime.Settings;
 
-    /// <summary>Sets up the content system for these settings, dropping everything loaded before (a fresh start).</summary>
+    /// <summary>Sets up the content system for these settings, dropping everything loaded before (a fresh start). The hooks stay.</summary>
     public static void Configure(ContentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var old = s_runtime;
-        s_runtime = new ContentRuntime(settings);
+        var state = State;
+        var old = state.Runtime;
+        state.Runtime = new ContentRuntime(settings, state.Hooks);
         old?.Dispose();
     }
 
-    /// <summary>Forgets settings, hooks and state (between tests).</summary>
-    public static void Reset()
-    {
-        s_runtime?.Dispose();
-        s_runtime = null;
-        InternalIdTransform = null;
-        ExceptionHandler = DefaultExceptionHandler;
-        CertificateHandler = null;
-    }
-
-    public static void DefaultExceptionHandler(OperationHandle handle, Exception exception) => Log.Exception(exception);
-
-    internal static void ReportException(OperationHandle handle, Exception exception)
-    {
-        if (ExceptionHandler is not { } handler)
-            return;
-        try { handler(handle, exception); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    public static void DefaultExceptionHandler(OperationHandle handle, Exception exception) => ContentHooks.DefaultExceptionHandler(handle, exception);
 
     /// <summary>The internal id the content system loads a location from, after the transform hook.</summary>
     public static string ResolveInternalId(ContentLocation location) => Runtime.ResolveInternalId(location);
 
     /// <summary>Every content locator held now, in order.</summary>
-    public static IReadOnlyList<IContentLocator> Locators => s_runtime?.Locators ?? (IReadOnlyList<IContentLocator>)[];
+    public static IReadOnlyList<IContentLocator> Locators => State.Runtime?.Locators ?? (IReadOnlyList<IContentLocator>)[];
 
     /// <summary>Adds a locator that queries ask after the ones held now.</summary>
     public static void AddLocator(IContentLocator locator)
@@ -72,7 +74,7 @@ public static partial class ContentSystem
         Runtime.Locators.Add(locator);
     }
 
-    public static bool RemoveLocator(IContentLocator locator) => s_runtime?.Locators.Remove(locator) ?? false;
+    public static bool RemoveLocator(IContentLocator locator) => State.Runtime?.Locators.Remove(locator) ?? false;
 
     // ---- Catalogs ----
 
@@ -98,7 +100,7 @@ public static partial class ContentSystem
         }
         catch (ContentException ex)
         {
-            var failed = new TaskOperation<T>(name, autoRelease);
+            var failed = new TaskOperation<T>(Hooks, name, autoRelease);
             failed.FailNow(ex);
             return failed;
         }
@@ -108,17 +110,17 @@ public static partial class ContentSystem
     // ---- Locations ----
 
     public static OperationHandle<IList<ContentLocation>> LoadLocationsAsync(object key, Type? type = null) =>
-        Completed<IList<ContentLocation>>($"Locations of {key}", () => Locate(KeysOf(key), MergeMode.Union, type));
+        Completed<IList<ContentLocation>>($"Locations of {key}", () => Runtime.Locate(KeysOf(key), MergeMode.Union, type));
 
     public static OperationHandle<IList<ContentLocation>> LoadLocationsAsync(IEnumerable keys, MergeMode mode, Type? type = null) =>
-        Completed<IList<ContentLocation>>($"Locations of {Describe(keys)}", () => Locate(KeysOf(keys), mode, type));
+        Completed<IList<ContentLocation>>($"Locations of {Describe(keys)}", () => Runtime.Locate(KeysOf(keys), mode, type));
 
     /// <summary>Bytes still to download for these keys: bundles neither read from the package nor in the bundle cache.</summary>
     public static OperationHandle<long> GetDownloadSizeAsync(object key) =>
-        Completed($"Download size of {Describe(key)}", () => DownloadSize(Locate(KeysOf(key), MergeMode.Union, null)));
+        Completed($"Download size of {Describe(key)}", () => Runtime.DownloadSize(Runtime.Locate(KeysOf(key), MergeMode.Union, null)));
 
     public static OperationHandle<long> GetDownloadSizeAsync(IEnumerable keys) =>
-        Completed($"Download size of {Describe(keys)}", () => DownloadSize(Locate(KeysOf(keys), MergeMode.Union, null)));
+        Completed($"Download size of {Describe(keys)}", () => Runtime.DownloadSize(Runtime.Locate(KeysOf(keys), MergeMode.Union, null)));
 
     // ---- Downloads ----
 
@@ -128,13 +130,13 @@ public static partial class ContentSystem
         if (key is IList<ContentLocation> locations)
             return DownloadDependenciesAsync(locations, autoRelease);
         var keys = KeysOf(key);
-        return Download($"Download dependencies of {Describe(key)}", autoRelease, () => LocateOrThrow(keys, MergeMode.Union, null));
+        return Download($"Download dependencies of {Describe(key)}", autoRelease, () => Runtime.LocateOrThrow(keys, MergeMode.Union, null));
     }
 
     public static OperationHandle<IList<IBundleResource>> DownloadDependenciesAsync(IEnumerable keys, MergeMode mode, bool autoRelease = false)
     {
         var list = KeysOf(keys);
-        return Download($"Download dependencies of {Describe(keys)}", autoRelease, () => LocateOrThrow(list, mode, null));
+        return Download($"Download dependencies of {Describe(keys)}", autoRelease, () => Runtime.LocateOrThrow(list, mode, null));
     }
 
     public static OperationHandle<IList<IBundleResource>> DownloadDependenciesAsync(IList<ContentLocation> locations, bool autoRelease = false) =>
@@ -147,7 +149,7 @@ public static partial class ContentSystem
         var op = new LoadAssetOperation<T>(Runtime, $"Load {typeof(T).Name} {key}");
         try
         {
-            var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, typeof(T))[0];
+            var location = key as ContentLocation ?? Runtime.LocateOrThrow([key], MergeMode.None, typeof(T))[0];
             op.Start(location);
         }
         catch (Exception ex)
@@ -158,11 +160,11 @@ public static partial class ContentSystem
     }
 
     public static OperationHandle<IList<T>> LoadAssetsAsync<T>(object key, Action<T>? callback, bool releaseDependenciesOnFailure = true) =>
-        LoadAssets($"Load all {typeof(T).Name} of {Describe(key)}", () => LocateOrThrow(KeysOf(key), MergeMode.Union, typeof(T)),
+        LoadAssets($"Load all {typeof(T).Name} of {Describe(key)}", () => Runtime.LocateOrThrow(KeysOf(key), MergeMode.Union, typeof(T)),
             callback, releaseDependenciesOnFailure);
 
     public static OperationHandle<IList<T>> LoadAssetsAsync<T>(IEnumerable keys, Action<T>? callback, MergeMode mode, bool releaseDependenciesOnFailure = true) =>
-        LoadAssets($"Load all {typeof(T).Name} of {Describe(keys)}", () => LocateOrThrow(KeysOf(keys), mode, typeof(T)),
+        LoadAssets($"Load all {typeof(T).Name} of {Describe(keys)}", () => Runtime.LocateOrThrow(KeysOf(keys), mode, typeof(T)),
             callback, releaseDependenciesOnFailure);
 
     public static OperationHandle<IList<T>> LoadAssetsAsync<T>(IList<ContentLocation> locations, Action<T>? callback, bool releaseDependenciesOnFailure = true) =>
@@ -180,7 +182,7 @@ public static partial class ContentSystem
     /// <summary>Gives back the operation whose result or tracked instance <paramref name="obj"/> is; false when the content system did not deliver it.</summary>
     public static bool Release(object? obj)
     {
-        if (obj is null || s_runtime?.DeliveringOperation(obj) is not { } handle)
+        if (obj is null || State.Runtime?.DeliveringOperation(obj) is not { } handle)
             return false;
         handle.Release();
         return true;
@@ -193,23 +195,10 @@ public static partial class ContentSystem
 
     /// <summary>True when a bundle location's file is in the bundle cache.</summary>
     public static bool IsBundleCached(ContentLocation bundleLocation) =>
-        bundleLocation.Data is BundleRequestOptions o && BundleStore.IsCachedFile(Runtime.Bundles.CachePath(o), o);
+        bundleLocation.Data is BundleRequestOptions o && Runtime.Bundles.IsCached(o);
 
     /// <summary>Deletes every downloaded bundle (open ones stay readable until closed); false when something could not be deleted.</summary>
-    public static bool ClearBundleCache()
-    {
-        var rt = Runtime;
-        rt.Bundles.ForgetVerified();
-        if (!Directory.Exists(rt.CacheFolder))
-            return true;
-        bool ok = true;
-        foreach (var file in Directory.EnumerateFiles(rt.CacheFolder))
-        {
-            try { File.Delete(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ok = false; }
-        }
-        return ok;
-    }
+    public static bool ClearBundleCache() => Runtime.Bundles.ClearCache();
 
     // ---- Paths ----
 
@@ -226,7 +215,7 @@ public static partial class ContentSystem
 
     private static OperationHandle<T> Completed<T>(string name, Func<T> compute)
     {
-        var op = new TaskOperation<T>(name, autoRelease: false);
+        var op = new TaskOperation<T>(Hooks, name, autoRelease: false);
         try { op.SucceedNow(compute()); }
         catch (Exception ex) { op.FailNow(ex); }
         return op;
@@ -253,93 +242,5 @@ public static partial class ContentSystem
         key is IEnumerable many and not string ? many.Cast<object>().Where(k => k is not null).ToList() : [key];
 
     private static string Describe(object key) =>
-        key is IEnumerable many and not string ? $"[{string.Join(", ", many.Cast<object>().Take(5))}{(many.Cast<object>().Count() > 5 ? ", ..." : "")}]" : $"{key}";
-
-    internal static IList<ContentLocation> Locate(IReadOnlyList<object> keys, MergeMode mode, Type? type)
-    {
-        var rt = Runtime;
-        rt.RequireCatalog();
-        List<ContentLocation> Of(object key)
-        {
-            var found = new List<ContentLocation>();
-            if (key is ContentLocation l)
-            {
-                if (ContentTypes.Fits(l.ResourceType, type))
-                    found.Add(l);
-                return found;
-            }
-            foreach (var locator in rt.Locators)
-            {
-                if (locator.Locate(key, type, out var list))
-                    AddDistinct(found, list, rt.Locators.Count > 1 ? new HashSet<ContentLocation>(found) : null);
-            }
-            return found;
-        }
-
-        if (keys.Count == 0)
-            return [];
-        switch (mode)
-        {
-            case MergeMode.None:
-                return Of(keys[0]);
-            case MergeMode.Union:
-                if (keys.Count == 1)
-                    return Of(keys[0]);
-                var union = new List<ContentLocation>();
-                var seen = new HashSet<ContentLocation>();
-                foreach (var key in keys)
-                    AddDistinct(union, Of(key), seen);
-                return union;
-            case MergeMode.Intersection:
-                var shared = Of(keys[0]);
-                foreach (var key in keys.Skip(1))
-                {
-                    var next = new HashSet<ContentLocation>(Of(key));
-                    shared.RemoveAll(x => !next.Contains(x));
-                }
-                return shared;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(mode), mode, "merge mode must be None (0), Union (1) or Intersection (2)");
-        }
-    }
-
-    /// <summary>Appends what <paramref name="seen"/> (null: nothing yet) does not hold, in order.</summary>
-    private static void AddDistinct(List<ContentLocation> into, IEnumerable<ContentLocation> items, HashSet<ContentLocation>? seen)
-    {
-        if (seen is null)
-        {
-            into.AddRange(items);
-            return;
-        }
-        foreach (var item in items)
-        {
-            if (seen.Add(item))
-                into.Add(item);
-        }
-    }
-
-    private static IList<ContentLocation> LocateOrThrow(IReadOnlyList<object> keys, MergeMode mode, Type? type)
-    {
-        var found = Locate(keys, mode, type);
-        return found.Count > 0 ? found : throw new UnknownKeyException(keys.Count == 1 ? keys[0] : Describe(keys), type);
-    }
-
-    private static long DownloadSize(IList<ContentLocation> locations)
-    {
-        var rt = Runtime;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        long total = 0;
-        foreach (var location in locations)
-        {
-            var bundles = location.ResourceType == ContentTypes.Bundle ? [location] : location.Dependencies;
-            foreach (var bundle in bundles)
-            {
-                if (bundle.Data is not BundleRequestOptions o || !seen.Add(o.BundleName))
-                    continue;
-                if (ContentFetcher.IsRemote(rt.ResolveInternalId(bundle)) && !BundleStore.IsCachedFile(rt.Bundles.CachePath(o), o))
-                    total += o.BundleSize;
-            }
-        }
-        return total;
-    }
+        key is IEnumerable many and not string ? ContentRuntime.DescribeKeys(many) : $"{key}";
 }

@@ -1,8 +1,8 @@
 namespace Brandolix.Engine;
 
 /// <summary>
-/// The world and its frame loop. One runtime is current at a time; tests make a fresh one
-/// with <see cref="Reset"/>. Frame order: main-thread work, input, start, fixed steps, start,
+/// The world and its frame loop, owned by a <see cref="RunContext"/>; the current run's
+/// world is <see cref="Current"/>. Frame order: main-thread work, input, start, fixed steps, start,
 /// each frame, routines, tweens, late frame, then the destroys queued during the frame.
 /// </summary>
 public sealed class EngineRuntime
@@ -16,34 +16,28 @@ public sealed class EngineRuntime
     private double _fixedTime;
     private int _loadDepth;
     private bool _quitSent;
+    private readonly GameClock _clock;
 
-    private EngineRuntime()
+    internal EngineRuntime(RunContext run)
     {
+        _clock = run.Clock;
         KeptScene = new Scene("KeptAcrossSceneLoads", null);
         ActiveScene = new Scene("Untitled", null);
         _scenes.Add(ActiveScene);
     }
 
-    public static EngineRuntime Current { get; private set; } = new();
+    public static EngineRuntime Current => RunContext.Current.Engine;
 
-    /// <summary>Drops the current world and starts an empty one on the calling thread.</summary>
-    public static EngineRuntime Reset()
+    /// <summary>At the end of its run: routines and tweens stop, and every object counts as destroyed, so nothing holds on to one by mistake.</summary>
+    internal void EndWorld()
     {
-        var old = Current;
-        old.Routines.Clear();
-        old.Tweens.Clear();
-        // The old world's objects count as destroyed, so nothing holds on to them by mistake.
-        foreach (var obj in old._objects)
+        Routines.Clear();
+        Tweens.Clear();
+        foreach (var obj in _objects)
         {
             foreach (var c in obj.Components) c.MarkComponentDestroyed();
             obj.MarkDestroyed();
         }
-        Current = new EngineRuntime();
-        Time.Reset();
-        MainThread.Clear();
-        MainThread.Claim();
-        Log.Clock = () => Time.NowPrecise;
-        return Current;
     }
 
     internal Scene KeptScene { get; }
@@ -79,26 +73,27 @@ public sealed class EngineRuntime
     {
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
         MainThread.Drain();
-        Time.s_unscaled += dt;
-        Time.s_frameCount++;
-        double scaled = dt * (double)Time.s_scale;
-        Time.s_frameTime += scaled;
+        var clock = _clock;
+        clock.Unscaled += dt;
+        clock.FrameCount++;
+        double scaled = dt * (double)clock.Scale;
+        clock.FrameTime += scaled;
 
-        Time.s_time = Time.s_frameTime;
-        Time.s_delta = (float)scaled;
+        clock.Time = clock.FrameTime;
+        clock.Delta = (float)scaled;
         Pointer.Dispatch(this);
         RunStarts();
 
         // Fixed steps: every 0.02 s of game time that the frame covered, several if need be.
-        while (_fixedTime + Time.FixedStep <= Time.s_frameTime + 1e-7)
+        while (_fixedTime + Time.FixedStep <= clock.FrameTime + 1e-7)
         {
             _fixedTime += Time.FixedStep;
-            Time.s_time = _fixedTime;
-            Time.s_delta = Time.FixedStep;
+            clock.Time = _fixedTime;
+            clock.Delta = Time.FixedStep;
             ForEachLive(static c => c.OnFixedStep());
         }
-        Time.s_time = Time.s_frameTime;
-        Time.s_delta = (float)scaled;
+        clock.Time = clock.FrameTime;
+        clock.Delta = (float)scaled;
 
         RunStarts();
         ForEachLive(static c => c.OnFrame());
@@ -117,8 +112,8 @@ public sealed class EngineRuntime
     /// <summary>Runs frames until game time reaches <paramref name="seconds"/> more.</summary>
     public void RunSeconds(double seconds, float dt = Time.FixedStep)
     {
-        double end = Time.s_unscaled + seconds - 1e-9;
-        while (Time.s_unscaled < end && !IsQuitRequested) Tick(dt);
+        double end = _clock.Unscaled + seconds - 1e-9;
+        while (_clock.Unscaled < end && !IsQuitRequested) Tick(dt);
     }
 
     /// <summary>Sends the application-quit moment to every live component, once.</summary>

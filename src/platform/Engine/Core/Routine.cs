@@ -39,7 +39,7 @@ public sealed class Routine : IAwaitable
                 return false;
             case WaitSeconds:
                 // A small tolerance keeps simulated steps (0.02 × 150) from landing a frame late.
-                if (Time.s_frameTime + 1e-6 < _resumeAt) return true;
+                if (Time.FrameTime + 1e-6 < _resumeAt) return true;
                 break;
             case IAwaitable a:
                 if (!a.IsDone) return true;
@@ -83,7 +83,7 @@ public sealed class Routine : IAwaitable
                     return true;
                 case WaitSeconds w:
                     _waitingOn = w;
-                    _resumeAt = Time.s_frameTime + Math.Max(0, w.Seconds);
+                    _resumeAt = Time.FrameTime + Math.Max(0, w.Seconds);
                     return true;
                 case IEnumerator nested:
                     _stack.Push(nested);

@@ -9,31 +9,17 @@ namespace Brandolix.Engine;
 [LuaVisible]
 public static class Log
 {
-    private static readonly object s_gate = new();
-    private static ILogSink[] s_sinks = [new ConsoleLogSink()];
-
-    /// <summary>Supplies the time stamp of each entry; the frame loop points it at game time.</summary>
-    [LuaHidden]
-    public static Func<double> Clock { get; set; } = () => 0;
+    private static LogRouter Router => RunContext.Current.Logs;
 
     [LuaHidden]
-    public static void AddSink(ILogSink sink)
-    {
-        lock (s_gate) s_sinks = [.. s_sinks, sink];
-    }
+    public static void AddSink(ILogSink sink) => Router.Add(sink);
 
     [LuaHidden]
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (s_gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
-    }
+    public static void RemoveSink(ILogSink sink) => Router.Remove(sink);
 
-    /// <summary>Replaces every sink (the player sets its own; tests use a memory sink).</summary>
+    /// <summary>Replaces the run's sinks (the player sets its own; tests use a memory sink). A new run starts with the console.</summary>
     [LuaHidden]
-    public static void SetSinks(params ILogSink[] sinks)
-    {
-        lock (s_gate) s_sinks = sinks;
-    }
+    public static void SetSinks(params ILogSink[] sinks) => Router.Set(sinks);
 
     public static void Info(string? text, EngineObject? context = null) => Write(LogLevel.Info, text, context, null);
 
@@ -49,12 +35,8 @@ public static class Log
     private static void Write(LogLevel level, string? text, EngineObject? context, string? exceptionType)
     {
         string? contextName = context is null ? null : ContextName(context);
-        var entry = new LogEntry(Clock(), level, text ?? "", contextName, exceptionType);
-        foreach (var sink in s_sinks)
-        {
-            try { sink.Write(entry); }
-            catch { /* a failing sink must not take the caller down */ }
-        }
+        var run = RunContext.Current;
+        run.Logs.Write(new LogEntry(run.Clock.Time, level, text ?? "", contextName, exceptionType));
     }
 
     private static string ContextName(EngineObject context) => context switch

@@ -8,26 +8,42 @@ namespace Brandolix.Engine;
 [LuaVisible(Constructible = false)]
 public static class App
 {
-    private static JsonObject s_settings = [];
+    private static AppFacts Facts => RunContext.Current.App;
 
     /// <summary>The package data folder: the read-only app package next to the executable.</summary>
     [LuaName("dataPath")]
-    public static string PackagePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
+    public static string PackagePath
+    {
+        get => Facts.PackagePath;
+        set => Facts.PackagePath = value;
+    }
 
     /// <summary>The persistent data folder: bundle cache, device id, service records.</summary>
     [LuaName("persistentDataPath")]
-    public static string PersistentDataPath { get; set; } = DefaultPersistentPath();
+    public static string PersistentDataPath
+    {
+        get => Facts.PersistentDataPath;
+        set => Facts.PersistentDataPath = value;
+    }
 
     [LuaName("version")]
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version
+    {
+        get => Facts.Version;
+        set => Facts.Version = value;
+    }
 
     /// <summary>The running platform's id; this desktop player reports Linux player (13).</summary>
     [LuaName("platform")]
-    public static int Platform { get; set; } = OperatingSystem.IsWindows() ? 2 : OperatingSystem.IsMacOS() ? 1 : 13;
+    public static int Platform
+    {
+        get => Facts.Platform;
+        set => Facts.Platform = value;
+    }
 
     /// <summary>Package settings (settings.json merged with --set overrides).</summary>
     [LuaHidden]
-    public static JsonObject Settings => s_settings;
+    public static JsonObject Settings => Facts.Settings;
 
     /// <summary>Reads the package's settings.json (missing is empty) and applies overrides.</summary>
     [LuaHidden]
@@ -49,7 +65,7 @@ public static class App
         }
         foreach (var (key, value) in overrides ?? [])
             settings[key] = JsonValue.Create(value);
-        s_settings = settings;
+        Facts.Settings = settings;
         if (settings["version"]?.GetValue<string>() is { } v) Version = v;
     }
 
@@ -57,7 +73,7 @@ public static class App
     [LuaName("GetSetting")]
     public static string? GetSetting(string key, string? fallback = null)
     {
-        var node = s_settings[key];
+        var node = Facts.Settings[key];
         if (node is null) return fallback;
         return node is JsonValue value && value.TryGetValue<string>(out var s) ? s : node.ToJsonString();
     }
@@ -70,12 +86,6 @@ public static class App
     [LuaName("Quit")]
     public static void Quit() => EngineRuntime.Current.RequestQuit();
 
-    private static string DefaultPersistentPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "brandolix");
-    }
 }
 
 /// <summary>The screen (window) size in pixels.</summary>
@@ -83,17 +93,25 @@ public static class App
 public static class Screen
 {
     [LuaName("width")]
-    public static int Width { get; set; } = 540;
+    public static int Width
+    {
+        get => RunContext.Current.App.ScreenWidth;
+        set => RunContext.Current.App.ScreenWidth = value;
+    }
 
     [LuaName("height")]
-    public static int Height { get; set; } = 960;
+    public static int Height
+    {
+        get => RunContext.Current.App.ScreenHeight;
+        set => RunContext.Current.App.ScreenHeight = value;
+    }
 }
 
 /// <summary>Device facts and actions.</summary>
 [LuaVisible(Constructible = false)]
 public static class Device
 {
-    private static string? s_id;
+    private static AppFacts Facts => RunContext.Current.App;
 
     /// <summary>A stable id of this device, kept in the persistent data folder.</summary>
     [LuaName("id")]
@@ -101,18 +119,19 @@ public static class Device
     {
         get
         {
-            if (s_id is not null) return s_id;
+            var facts = Facts;
+            if (facts.DeviceId is { } known) return known;
             string file = Path.Combine(App.PersistentDataPath, "device-id");
             try
             {
-                if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } stored) return s_id = stored;
+                if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } stored) return facts.DeviceId = stored;
                 Directory.CreateDirectory(App.PersistentDataPath);
                 string fresh = Guid.NewGuid().ToString("N");
                 File.WriteAllText(file, fresh);
-                return s_id = fresh;
+                return facts.DeviceId = fresh;
             }
-            catch (IOException) { return s_id = Guid.NewGuid().ToString("N"); }
-            catch (UnauthorizedAccessException) { return s_id = Guid.NewGuid().ToString("N"); }
+            catch (IOException) { return facts.DeviceId = Guid.NewGuid().ToString("N"); }
+            catch (UnauthorizedAccessException) { return facts.DeviceId = Guid.NewGuid().ToString("N"); }
         }
     }
 
@@ -121,12 +140,12 @@ public static class Device
 
     /// <summary>Counts vibrations; a desktop has no motor, so each one is only logged.</summary>
     [LuaName("vibrations")]
-    public static int Vibrations { get; private set; }
+    public static int Vibrations => Facts.Vibrations;
 
     [LuaName("Vibrate")]
     public static void Vibrate()
     {
-        Vibrations++;
+        Facts.Vibrations++;
         Log.Info("device: vibrate");
     }
 
@@ -142,6 +161,4 @@ public static class Device
                 .ToList();
         }
     }
-
-    internal static void ResetForTests() => s_id = null;
 }

@@ -57,35 +57,3 @@ public sealed class DesktopAnalytics : IAnalyticsService
         ServiceRecord.Write(File, "collection", new Dictionary<string, object?> { ["enabled"] = enabled });
     }
 }
-
-/// <summary>Desktop stand-in of the crash-report service.</summary>
-public sealed class DesktopCrashReport : ICrashReportService
-{
-    public const string File = "crash-report.jsonl";
-
-    public void SetUserId(string? userId)
-    {
-        Log.Info($"crash report: user id {userId}");
-        ServiceRecord.Write(File, "user_id", new Dictionary<string, object?> { ["user_id"] = userId });
-    }
-}
-
-/// <summary>Desktop stand-in of the attribution service.</summary>
-public sealed class DesktopAttribution : IAttributionService
-{
-    public const string File = "attribution.jsonl";
-
-    public void TrackEvent(AttributionEvent e)
-    {
-        string revenue = e.Revenue is { } r ? $" revenue {r.ToString(System.Globalization.CultureInfo.InvariantCulture)} {e.Currency}" : "";
-        string tx = e.TransactionId is { } t ? $" transaction {t}" : "";
-        Log.Info($"attribution: event {e.Token}{revenue}{tx}");
-        ServiceRecord.Write(File, "event", new Dictionary<string, object?>
-        {
-            ["token"] = e.Token,
-            ["revenue"] = e.Revenue,
-            ["currency"] = e.Currency,
-            ["transaction_id"] = e.TransactionId,
-        });
-    }
-}

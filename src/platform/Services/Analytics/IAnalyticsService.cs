@@ -25,33 +25,3 @@ public interface IAnalyticsService
 
     bool CollectionEnabled { get; }
 }
-
-/// <summary>The crash-report service beside analytics; the host sets only its user id.</summary>
-public interface ICrashReportService
-{
-    void SetUserId(string? userId);
-}
-
-/// <summary>An attribution event: a token, optional revenue in a currency, optional transaction id.</summary>
-public sealed class AttributionEvent(string token)
-{
-    public string Token { get; } = token;
-
-    public double? Revenue { get; private set; }
-
-    public string? Currency { get; private set; }
-
-    public string? TransactionId { get; set; }
-
-    public void SetRevenue(double amount, string currency)
-    {
-        Revenue = amount;
-        Currency = currency;
-    }
-}
-
-/// <summary>The attribution service as the host uses it.</summary>
-public interface IAttributionService
-{
-    void TrackEvent(AttributionEvent e);
-}

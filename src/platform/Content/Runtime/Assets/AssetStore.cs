@@ -89,7 +89,7 @@ internal sealed class AssetStore
 
         public Brandolix.Engine.Asset? Resolve(string key, Type expected)
         {
-            var found = ContentSystem.Locate([key], MergeMode.None, expected);
+            var found = store._runtime.Locate([key], MergeMode.None, expected);
             if (found.Count == 0)
                 return null;
             var location = found[0];

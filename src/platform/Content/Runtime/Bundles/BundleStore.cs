@@ -125,6 +125,9 @@ internal sealed class BundleStore
         return SafeNames.CombineInside(_runtime.CacheFolder, options.BundleName);
     }
 
+    /// <summary>True when the bundle's file is in the bundle cache.</summary>
+    public bool IsCached(BundleRequestOptions options) => IsCachedFile(CachePath(options), options);
+
     public static bool IsCachedFile(string path, BundleRequestOptions options)
     {
         var info = new FileInfo(path);
@@ -212,5 +215,19 @@ internal sealed class BundleStore
         return info.Exists && info.Length == seen.Length && info.LastWriteTimeUtc == seen.Written;
     }
 
-    public void ForgetVerified() => _verified.Clear();
+    /// <summary>Deletes every downloaded bundle (open ones stay readable until closed); false when something could not be deleted.</summary>
+    public bool ClearCache()
+    {
+        _verified.Clear();
+        string folder = _runtime.CacheFolder;
+        if (!Directory.Exists(folder))
+            return true;
+        bool ok = true;
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            try { File.Delete(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ok = false; }
+        }
+        return ok;
+    }
 }

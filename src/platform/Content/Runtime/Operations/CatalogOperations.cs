@@ -7,7 +7,7 @@ internal static class CatalogOperations
 {
     public static OperationHandle<IContentLocator> Initialize(ContentRuntime rt, bool autoRelease)
     {
-        var op = new TaskOperation<IContentLocator>("Initialize content system", autoRelease);
+        var op = new TaskOperation<IContentLocator>(rt.Hooks, "Initialize content system", autoRelease);
         op.Run(async () =>
         {
             await rt.Initialize();
@@ -18,7 +18,7 @@ internal static class CatalogOperations
 
     public static OperationHandle<List<string>> CheckForUpdates(ContentRuntime rt, bool autoRelease)
     {
-        var op = new TaskOperation<List<string>>("Check for catalog updates", autoRelease);
+        var op = new TaskOperation<List<string>>(rt.Hooks, "Check for catalog updates", autoRelease);
         op.Run(async () =>
         {
             var inForce = rt.RequireCatalog();
@@ -41,7 +41,7 @@ internal static class CatalogOperations
 
     public static OperationHandle<List<IContentLocator>> Update(ContentRuntime rt, IEnumerable<string>? catalogs, bool autoRelease)
     {
-        var op = new TaskOperation<List<IContentLocator>>("Update catalogs", autoRelease);
+        var op = new TaskOperation<List<IContentLocator>>(rt.Hooks, "Update catalogs", autoRelease);
         op.Run(async () =>
         {
             var inForce = rt.RequireCatalog();

@@ -14,7 +14,7 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
     private int _assetsExpected;
     private (long Total, long Downloaded) _bytesWhenLetGo;
 
-    protected HoldingOperation(ContentRuntime runtime, string debugName, bool autoRelease) : base(debugName, autoRelease)
+    protected HoldingOperation(ContentRuntime runtime, string debugName, bool autoRelease) : base(runtime.Hooks, debugName, autoRelease)
     {
         Runtime = runtime;
     }
@@ -88,7 +88,7 @@ internal abstract class HoldingOperation<T> : OperationHandle<T>
     /// </summary>
     protected object? HoldResolved(string key, Type type)
     {
-        var found = ContentSystem.Locate([key], MergeMode.None, type);
+        var found = Runtime.Locate([key], MergeMode.None, type);
         if (found.Count == 0)
             return null;
         var location = found[0];

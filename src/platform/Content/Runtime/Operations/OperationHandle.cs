@@ -15,8 +15,11 @@ public abstract class OperationHandle : IAwaitable
     private List<Action>? _handlers = [];
     private bool _releaseWhenDone;
 
-    private protected OperationHandle(string debugName, bool autoRelease)
+    private readonly ContentHooks _hooks;
+
+    private protected OperationHandle(ContentHooks hooks, string debugName, bool autoRelease)
     {
+        _hooks = hooks;
         DebugName = debugName;
         AutoRelease = autoRelease;
         // Counted until done, so a run in simulated time waits for the real work behind it.
@@ -102,7 +105,7 @@ public abstract class OperationHandle : IAwaitable
         Status = failure is null ? OperationStatus.Succeeded : OperationStatus.Failed;
         OperationException = failure;
         if (failure is not null)
-            ContentSystem.ReportException(this, failure);
+            _hooks.ReportException(this, failure);
         var handlers = _handlers!;
         _handlers = null;
         foreach (var handler in handlers)
@@ -147,7 +150,7 @@ public abstract class OperationHandle<T> : OperationHandle
 {
     private readonly TaskCompletionSource<T?> _task = new();
 
-    private protected OperationHandle(string debugName, bool autoRelease) : base(debugName, autoRelease) { }
+    private protected OperationHandle(ContentHooks hooks, string debugName, bool autoRelease) : base(hooks, debugName, autoRelease) { }
 
     /// <summary>The result; default before completion and after a failed load.</summary>
     public new T? Result { get; private set; }

@@ -5,7 +5,7 @@ namespace Brandolix.Content;
 /// <summary>A handle completed from a task that runs elsewhere; the task's end is handed to the main thread.</summary>
 internal sealed class TaskOperation<T> : OperationHandle<T>
 {
-    public TaskOperation(string debugName, bool autoRelease) : base(debugName, autoRelease) { }
+    public TaskOperation(ContentHooks hooks, string debugName, bool autoRelease) : base(hooks, debugName, autoRelease) { }
 
     /// <summary>Starts <paramref name="start"/> on the main thread; its awaits come back to the main thread.</summary>
     public void Run(Func<Task<T>> start)

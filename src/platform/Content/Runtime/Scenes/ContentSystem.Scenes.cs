@@ -11,7 +11,7 @@ public static partial class ContentSystem
         var op = new LoadSceneOperation(Runtime, $"Load scene {key}", priority);
         try
         {
-            var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, ContentTypes.Scene)[0];
+            var location = key as ContentLocation ?? Runtime.LocateOrThrow([key], MergeMode.None, ContentTypes.Scene)[0];
             op.Start(location, mode, activateOnLoad);
         }
         catch (Exception ex)
@@ -28,7 +28,7 @@ public static partial class ContentSystem
         var op = new InstantiateOperation(Runtime, $"Instantiate {key}");
         try
         {
-            var location = key as ContentLocation ?? LocateOrThrow([key], MergeMode.None, typeof(SceneObjectTemplate))[0];
+            var location = key as ContentLocation ?? Runtime.LocateOrThrow([key], MergeMode.None, typeof(SceneObjectTemplate))[0];
             op.Start(location, parent, instantiateInWorldSpace, trackHandle);
         }
         catch (Exception ex)

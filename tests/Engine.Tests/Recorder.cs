@@ -2,22 +2,6 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-/// <summary>Gives every test a fresh world and a memory log.</summary>
-public abstract class EngineTest : IDisposable
-{
-    protected EngineTest()
-    {
-        Runtime = EngineRuntime.Reset();
-        Log.SetSinks(Logs);
-    }
-
-    protected EngineRuntime Runtime { get; }
-
-    protected MemoryLogSink Logs { get; } = new();
-
-    public virtual void Dispose() => Log.SetSinks(new ConsoleLogSink());
-}
-
 /// <summary>Records every moment it receives into a shared journal.</summary>
 public class Recorder : Component
 {

@@ -3,7 +3,7 @@ using Brandolix.Content;
 using Brandolix.Content.Formats;
 using Brandolix.ContentTool;
 
-namespace Brandolix.Tests.Content;
+namespace Brandolix.Tests.Support;
 
 /// <summary>
 /// A small content source in a temp folder, built with a test signing key: scripts and fonts

@@ -2,15 +2,18 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Brandolix.Tests.Content;
+namespace Brandolix.Tests.Support;
 
-/// <summary>An nginx serving one folder on 127.0.0.1, with a config written to a temp folder; logs body bytes per request.</summary>
+/// <summary>
+/// An nginx serving one folder on 127.0.0.1, with a config written to a temp folder; logs body
+/// bytes per request unless the access log is off (benchmarks).
+/// </summary>
 public sealed class Nginx : IDisposable
 {
     private readonly Process _process;
     private readonly TempFolder _prefix = new();
 
-    public Nginx(string root)
+    public Nginx(string root, bool accessLog = true, int workers = 2)
     {
         string exe = new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed (scripts/test.sh installs it)");
@@ -19,14 +22,14 @@ public sealed class Nginx : IDisposable
         AccessLog = _prefix["access.log"];
         string p = _prefix.Path;
         File.WriteAllText(_prefix["nginx.conf"], $$"""
-            worker_processes 2;
+            worker_processes {{workers}};
             daemon off;
             pid {{p}}/nginx.pid;
             error_log {{p}}/error.log warn;
-            events { worker_connections 512; }
+            events { worker_connections 1024; }
             http {
               log_format bytes '$request_uri $status $body_bytes_sent';
-              access_log {{p}}/access.log bytes;
+              access_log {{(accessLog ? $"{p}/access.log bytes" : "off")}};
               client_body_temp_path {{p}}/body;
               proxy_temp_path {{p}}/proxy;
               fastcgi_temp_path {{p}}/fastcgi;

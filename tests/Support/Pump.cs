@@ -1,7 +1,8 @@
+using Xunit;
 using Brandolix.Content;
 using Brandolix.Engine;
 
-namespace Brandolix.Tests.Content;
+namespace Brandolix.Tests.Support;
 
 /// <summary>Runs the main thread's queue until something is true: the tests' stand-in for frames.</summary>
 public static class Pump

@@ -1,4 +1,4 @@
-namespace Brandolix.Tests.Content;
+namespace Brandolix.Tests.Support;
 
 public sealed class TempFolder : IDisposable
 {

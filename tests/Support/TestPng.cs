@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Brandolix.Tests.Content;
+namespace Brandolix.Tests.Support;
 
 /// <summary>Writes small RGBA PNG files for test content.</summary>
 public static class TestPng

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+
+namespace Brandolix.Engine;
+
+/// <summary>The run's queue of work handed back to the main thread, and its count of work in flight.</summary>
+internal sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _signal = new();
+    private int _inFlight;
+
+    public int MainThreadId = Environment.CurrentManagedThreadId;
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    public void BeginWork() => Interlocked.Increment(ref _inFlight);
+
+    public void EndWork()
+    {
+        Interlocked.Decrement(ref _inFlight);
+        Pulse();
+    }
+
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_signal)
+        {
+            while (_queue.IsEmpty && Volatile.Read(ref _inFlight) > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_signal, (int)Math.Min(left, 100));
+            }
+        }
+        return true;
+    }
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Pulse();
+    }
+
+    public int Drain()
+    {
+        int ran = 0;
+        while (_queue.TryDequeue(out var action))
+        {
+            ran++;
+            try { action(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        return ran;
+    }
+
+    public void Clear()
+    {
+        while (_queue.TryDequeue(out _)) { }
+        Volatile.Write(ref _inFlight, 0);
+        Pulse();
+    }
+
+    private void Pulse()
+    {
+        lock (_signal) Monitor.PulseAll(_signal);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Brandolix.Services;
+
+/// <summary>The attribution service as the host uses it.</summary>
+public interface IAttributionService
+{
+    void TrackEvent(AttributionEvent e);
+}
