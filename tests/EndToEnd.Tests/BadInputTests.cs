@@ -12,6 +12,9 @@ public class BadInputTests
         { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Image\", \"fields\": {\"sprite\": {\"asset\": \"nothing/here\"}}}]}]}", "$.objects[0].components[0].fields.sprite: missing asset 'nothing/here'" },
         { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Slider\", \"fields\": {\"value\": \"high\"}}]}]}", "$.objects[0].components[0].fields.value: not a valid Single" },
         { "settings.json", "{ not json", "settings.json: line 1" },
+        { "settings.json", "{\"version\": 2}", "settings.json: the setting \"version\" must be text, not a number" },
+        { "settings.json", "{\"content.stallTimeoutSeconds\": 1e300}", "the setting \"content.stallTimeoutSeconds\" must be more than 0 and at most 3600" },
+        { "settings.json", "{\"content.remoteURL\": \"http://127.0.0.1:1\"}", "the setting \"content.remoteURL\" is not a known setting" },
     };
 
     [Theory]

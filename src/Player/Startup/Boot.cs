@@ -123,8 +123,9 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         if (servedAddress is not null) overrides.Add(new(ContentSettings.RemoteUrlKey, servedAddress));
         overrides.AddRange(options.Settings);
         if (options.ContentUrl is { } url) overrides.Add(new(ContentSettings.RemoteUrlKey, url));
+        HostSettings.DeclareAll();
         try { App.LoadSettings(package, overrides); }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is InvalidDataException or SettingsException or IOException or UnauthorizedAccessException)
         {
             throw new BootFailure(ex.Message);
         }

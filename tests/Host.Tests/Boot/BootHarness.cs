@@ -180,7 +180,7 @@ public sealed class BootHarness : IAsyncDisposable
 
     public static string DemoContent() => Path.Combine(RepositoryRoot(), "content", "demo");
 
-    private static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Brandolix.sln")))

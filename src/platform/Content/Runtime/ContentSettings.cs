@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brandolix.Engine;
 
 namespace Brandolix.Content;
 
@@ -13,6 +14,35 @@ public sealed record ContentSettings
     public const string PublicKeyKey = "content.catalogPublicKey";
     public const string StallTimeoutKey = "content.stallTimeoutSeconds";
     public const string MaxDownloadsKey = "content.maxConcurrentDownloads";
+
+    /// <summary>The content keys of the package settings, with their kinds and ranges; every other "content." key is refused.</summary>
+    public static readonly SettingSpec[] Known =
+    [
+        new(RemoteUrlKey, SettingKind.Text, "", "base address of the remote content (catalog, hash, signature, bundles)")
+        {
+            Check = v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : $"must be an http or https address: {v}",
+        },
+        new(PublicKeyKey, SettingKind.Text, "", "Base64 SubjectPublicKeyInfo of the P-256 key that signs catalogs")
+        {
+            Check = v => IsBase64(v) ? null : "must be Base64 text",
+        },
+        new(StallTimeoutKey, SettingKind.Number, "30", "seconds a download may receive nothing before it fails")
+        {
+            Min = 0, MinExclusive = true, Max = MaxStallSeconds,
+        },
+        new(MaxDownloadsKey, SettingKind.Integer, "8", "bundle downloads running at once") { Min = 1, Max = 64 },
+    ];
+
+    private const double MaxStallSeconds = 3600;
+
+    /// <summary>Makes the content keys known to the settings model (the player does this before it reads settings).</summary>
+    public static void DeclareKeys() => PackageSettings.Declare("content.", Known);
+
+    private static bool IsBase64(string text)
+    {
+        var buffer = new byte[text.Length];
+        return text.Length > 0 && Convert.TryFromBase64String(text, buffer, out _);
+    }
 
     /// <summary>The app package folder (holds "ab/" with the shipped catalog and bundles).</summary>
     public required string PackagePath { get; init; }
@@ -48,8 +78,8 @@ public sealed record ContentSettings
         };
         if (setting(StallTimeoutKey) is { Length: > 0 } stall)
         {
-            if (!double.TryParse(stall, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0)
-                throw new ContentException($"the package setting \"{StallTimeoutKey}\" is not a positive number of seconds: {stall}");
+            if (!double.TryParse(stall, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0 || s > MaxStallSeconds)
+                throw new ContentException($"the package setting \"{StallTimeoutKey}\" is not a number of seconds more than 0 and at most {MaxStallSeconds}: {stall}");
             settings = settings with { StallTimeout = TimeSpan.FromSeconds(s) };
         }
         if (setting(MaxDownloadsKey) is { Length: > 0 } max)

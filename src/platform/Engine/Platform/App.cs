@@ -45,7 +45,10 @@ public static class App
     [LuaHidden]
     public static JsonObject Settings => Facts.Settings;
 
-    /// <summary>Reads the package's settings.json (missing is empty) and applies overrides.</summary>
+    /// <summary>
+    /// Reads the package's settings.json (missing is empty) and applies overrides, each value checked
+    /// against the settings model (<see cref="PackageSettings"/>); a refused one is a <see cref="SettingsException"/>.
+    /// </summary>
     [LuaHidden]
     public static void LoadSettings(string packagePath, IEnumerable<KeyValuePair<string, string>>? overrides = null)
     {
@@ -63,10 +66,12 @@ public static class App
                 throw new InvalidDataException($"{file}: line {ex.LineNumber + 1}: {ex.Message}");
             }
         }
+        foreach (var (key, value) in settings)
+            PackageSettings.CheckValue(file, key, value);
         foreach (var (key, value) in overrides ?? [])
-            settings[key] = JsonValue.Create(value);
+            settings[key] = PackageSettings.ParseOverride("command line", key, value);
         Facts.Settings = settings;
-        if (settings["version"]?.GetValue<string>() is { } v) Version = v;
+        if (settings["version"] is JsonValue version) Version = version.GetValue<string>();
     }
 
     /// <summary>A setting as text, or the fallback.</summary>

@@ -11,6 +11,17 @@ public sealed class DesktopAnalytics : IAnalyticsService
 {
     public const string File = "analytics.jsonl";
 
+    public const string DependencyStatusKey = "analytics_dependency_status";
+
+    /// <summary>The package setting that chooses the dependency check's outcome.</summary>
+    public static readonly SettingSpec DependencyStatusSetting = new(DependencyStatusKey, SettingKind.Text, "0",
+        "status the analytics dependency check reports (0 usable, 1 to 7 not), or \"error\" for a failed check")
+    {
+        Check = v => v == "error" || int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
+            ? null
+            : $"must be a whole number or \"error\": {v}",
+    };
+
     public AnalyticsApp DefaultApp { get; } = new("[DEFAULT]");
 
     public bool CollectionEnabled { get; private set; } = true;
@@ -21,7 +32,7 @@ public sealed class DesktopAnalytics : IAnalyticsService
     {
         ChecksRequested++;
         var tcs = new TaskCompletionSource<int>();
-        string setting = App.GetSetting("analytics_dependency_status", "0") ?? "0";
+        string setting = App.GetSetting(DependencyStatusKey, "0") ?? "0";
         MainThread.Post(() =>
         {
             if (int.TryParse(setting, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int status))

@@ -1,0 +1,16 @@
+using Brandolix.Content;
+using Brandolix.Engine;
+using Brandolix.Services;
+
+namespace Brandolix.Host;
+
+/// <summary>The package settings that the layers under the host read, made known to the settings model in one place.</summary>
+public static class HostSettings
+{
+    /// <summary>Declares every known key; call it before the package settings are read.</summary>
+    public static void DeclareAll()
+    {
+        ContentSettings.DeclareKeys();
+        PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
+    }
+}
