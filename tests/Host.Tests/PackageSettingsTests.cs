@@ -69,7 +69,7 @@ public class PackageSettingsTests : RunTest
     public void The_settings_doc_lists_every_known_key()
     {
         string doc = File.ReadAllText(Path.Combine(Boot.BootHarness.RepositoryRoot(), "docs", "settings.md"));
-        foreach (var spec in PackageSettings.Known)
-            Assert.Contains($"`{spec.Key}`", doc);
+        foreach (var known in PackageSettings.Known)
+            Assert.Contains($"`{known.Key}`", doc);
     }
 }

@@ -16,7 +16,7 @@ public sealed record ContentSettings
     public const string MaxDownloadsKey = "content.maxConcurrentDownloads";
 
     /// <summary>The content keys of the package settings, with their kinds and ranges; every other "content." key is refused.</summary>
-    public static readonly SettingSpec[] Known =
+    public static readonly KnownSetting[] Known =
     [
         new(RemoteUrlKey, SettingKind.Text, "", "base address of the remote content (catalog, hash, signature, bundles)")
         {

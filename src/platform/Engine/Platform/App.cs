@@ -160,8 +160,8 @@ public static class Device
     {
         get
         {
-            string spec = App.GetSetting("camera_devices", "") ?? "";
-            return spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            string devices = App.GetSetting("camera_devices", "") ?? "";
+            return devices.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(d => d.Split(':') is var p && p.Length > 1 ? (p[0], p[1] == "front") : (d, false))
                 .ToList();
         }

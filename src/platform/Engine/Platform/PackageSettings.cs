@@ -21,7 +21,7 @@ public enum SettingKind
 /// One known package setting: its key, kind, range and default, and an optional extra check that
 /// gives the reason a value is refused (null: accepted).
 /// </summary>
-public sealed record SettingSpec(string Key, SettingKind Kind, string Default, string Meaning)
+public sealed record KnownSetting(string Key, SettingKind Kind, string Default, string Meaning)
 {
     public double Min { get; init; } = double.NegativeInfinity;
 
@@ -42,27 +42,27 @@ public sealed record SettingSpec(string Key, SettingKind Kind, string Default, s
 public static class PackageSettings
 {
     private static readonly object s_gate = new();
-    private static readonly Dictionary<string, SettingSpec> s_known = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, KnownSetting> s_known = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_ownedPrefixes = new(StringComparer.Ordinal);
 
     static PackageSettings()
     {
         Declare(null,
-            new SettingSpec("version", SettingKind.Text, "1.0.0", "the app version"),
-            new SettingSpec("camera_devices", SettingKind.Text, "", "camera devices as \"Name:front,Name\""));
+            new KnownSetting("version", SettingKind.Text, "1.0.0", "the app version"),
+            new KnownSetting("camera_devices", SettingKind.Text, "", "camera devices as \"Name:front,Name\""));
     }
 
     /// <summary>Declares known keys; <paramref name="ownedPrefix"/> (such as "content.") makes every other key under it an error.</summary>
-    public static void Declare(string? ownedPrefix, params SettingSpec[] specs)
+    public static void Declare(string? ownedPrefix, params KnownSetting[] settings)
     {
         lock (s_gate)
         {
             if (ownedPrefix is not null) s_ownedPrefixes.Add(ownedPrefix);
-            foreach (var spec in specs) s_known[spec.Key] = spec;
+            foreach (var known in settings) s_known[known.Key] = known;
         }
     }
 
-    public static IReadOnlyList<SettingSpec> Known
+    public static IReadOnlyList<KnownSetting> Known
     {
         get
         {
@@ -73,75 +73,75 @@ public static class PackageSettings
     /// <summary>Checks a value of a settings file; throws <see cref="SettingsException"/> naming the file and the key.</summary>
     public static void CheckValue(string source, string key, JsonNode? value)
     {
-        SettingSpec? spec;
+        KnownSetting? known;
         bool owned;
         lock (s_gate)
         {
-            s_known.TryGetValue(key, out spec);
+            s_known.TryGetValue(key, out known);
             owned = s_ownedPrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal));
         }
-        if (spec is null)
+        if (known is null)
         {
             if (owned) throw new SettingsException(source, key, "is not a known setting");
             return;
         }
-        if (value is null) throw new SettingsException(source, key, $"must be {KindName(spec.Kind)}, not null");
+        if (value is null) throw new SettingsException(source, key, $"must be {KindName(known.Kind)}, not null");
         var kind = value.GetValueKind();
         string text;
-        switch (spec.Kind)
+        switch (known.Kind)
         {
             case SettingKind.Text:
                 if (kind != JsonValueKind.String) throw new SettingsException(source, key, $"must be text, not {KindName(kind)}");
                 text = value.GetValue<string>();
                 break;
             default:
-                if (kind != JsonValueKind.Number) throw new SettingsException(source, key, $"must be {KindName(spec.Kind)}, not {KindName(kind)}");
+                if (kind != JsonValueKind.Number) throw new SettingsException(source, key, $"must be {KindName(known.Kind)}, not {KindName(kind)}");
                 text = value.ToJsonString();
-                CheckNumber(source, spec, text);
+                CheckNumber(source, known, text);
                 break;
         }
-        if (spec.Check?.Invoke(text) is { } reason) throw new SettingsException(source, key, reason);
+        if (known.Check?.Invoke(text) is { } reason) throw new SettingsException(source, key, reason);
     }
 
     /// <summary>An override's text as the JSON value its key's kind asks for (text for unknown keys).</summary>
     public static JsonNode ParseOverride(string source, string key, string text)
     {
-        SettingSpec? spec;
-        lock (s_gate) s_known.TryGetValue(key, out spec);
-        JsonNode node = spec?.Kind switch
+        KnownSetting? known;
+        lock (s_gate) s_known.TryGetValue(key, out known);
+        JsonNode node = known?.Kind switch
         {
             SettingKind.Integer when long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) => JsonValue.Create(n),
             SettingKind.Number when double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) => JsonValue.Create(d),
-            SettingKind.Integer or SettingKind.Number => throw new SettingsException(source, key, $"must be {KindName(spec.Kind)}: {text}"),
+            SettingKind.Integer or SettingKind.Number => throw new SettingsException(source, key, $"must be {KindName(known.Kind)}: {text}"),
             _ => JsonValue.Create(text),
         };
         CheckValue(source, key, node);
         return node;
     }
 
-    private static void CheckNumber(string source, SettingSpec spec, string text)
+    private static void CheckNumber(string source, KnownSetting known, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
-            throw new SettingsException(source, spec.Key, $"is not a usable number: {text}");
-        if (spec.Kind == SettingKind.Integer && Math.Floor(v) != v)
-            throw new SettingsException(source, spec.Key, $"must be a whole number: {text}");
-        bool low = spec.MinExclusive ? v <= spec.Min : v < spec.Min;
-        if (low || v > spec.Max)
-            throw new SettingsException(source, spec.Key, $"must be {RangeText(spec)}: {text}");
+            throw new SettingsException(source, known.Key, $"is not a usable number: {text}");
+        if (known.Kind == SettingKind.Integer && Math.Floor(v) != v)
+            throw new SettingsException(source, known.Key, $"must be a whole number: {text}");
+        bool low = known.MinExclusive ? v <= known.Min : v < known.Min;
+        if (low || v > known.Max)
+            throw new SettingsException(source, known.Key, $"must be {RangeText(known)}: {text}");
     }
 
     /// <summary>The range as docs and errors say it, such as "more than 0 and at most 3600".</summary>
-    public static string RangeText(SettingSpec spec)
+    public static string RangeText(KnownSetting known)
     {
         string F(double d) => d.ToString(CultureInfo.InvariantCulture);
-        bool hasMin = !double.IsNegativeInfinity(spec.Min), hasMax = !double.IsPositiveInfinity(spec.Max);
-        string min = spec.MinExclusive ? $"more than {F(spec.Min)}" : $"at least {F(spec.Min)}";
+        bool hasMin = !double.IsNegativeInfinity(known.Min), hasMax = !double.IsPositiveInfinity(known.Max);
+        string min = known.MinExclusive ? $"more than {F(known.Min)}" : $"at least {F(known.Min)}";
         return (hasMin, hasMax) switch
         {
-            (true, true) when !spec.MinExclusive => $"from {F(spec.Min)} to {F(spec.Max)}",
-            (true, true) => $"{min} and at most {F(spec.Max)}",
+            (true, true) when !known.MinExclusive => $"from {F(known.Min)} to {F(known.Max)}",
+            (true, true) => $"{min} and at most {F(known.Max)}",
             (true, false) => min,
-            (false, true) => $"at most {F(spec.Max)}",
+            (false, true) => $"at most {F(known.Max)}",
             _ => "any",
         };
     }

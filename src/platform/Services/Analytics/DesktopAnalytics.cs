@@ -14,7 +14,7 @@ public sealed class DesktopAnalytics : IAnalyticsService
     public const string DependencyStatusKey = "analytics_dependency_status";
 
     /// <summary>The package setting that chooses the dependency check's outcome.</summary>
-    public static readonly SettingSpec DependencyStatusSetting = new(DependencyStatusKey, SettingKind.Text, "0",
+    public static readonly KnownSetting DependencyStatusSetting = new(DependencyStatusKey, SettingKind.Text, "0",
         "status the analytics dependency check reports (0 usable, 1 to 7 not), or \"error\" for a failed check")
     {
         Check = v => v == "error" || int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
