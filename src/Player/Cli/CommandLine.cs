@@ -54,13 +54,13 @@ public static class CommandLine
                     Console.WriteLine(Usage);
                     return 0;
                 case "run":
-                    return new Boot(RunOptionsParser.Parse(args[1..]), Console.Error).Run();
+                    return new PlayerRun(RunOptionsParser.Parse(args[1..]), Console.Error).Run();
                 case "demo":
                     // The demo game: its content built and served, then the default package boots it.
                     var demo = RunOptionsParser.Parse(args[1..]);
                     if (demo.ContentSource is null && demo.ContentUrl is null && demo.ScriptsPath is null)
-                        demo = demo with { ContentSource = BootOptions.DemoContentPath };
-                    return new Boot(demo, Console.Error).Run();
+                        demo = demo with { ContentSource = RunOptions.DemoContentPath };
+                    return new PlayerRun(demo, Console.Error).Run();
                 case "content":
                     return ContentTool(args[1..]);
                 default:

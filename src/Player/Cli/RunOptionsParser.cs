@@ -8,9 +8,9 @@ public static class RunOptionsParser
 {
     private const int MaxScreenSide = 16384;
 
-    public static BootOptions Parse(IReadOnlyList<string> args)
+    public static RunOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new BootOptions();
+        var o = new RunOptions();
         var settings = new List<KeyValuePair<string, string>>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -83,7 +83,7 @@ public static class RunOptionsParser
         return value;
     }
 
-    private static BootOptions ScreenSize(BootOptions o, string value)
+    private static RunOptions ScreenSize(RunOptions o, string value)
     {
         var parts = value.Split('x', 'X');
         if (parts.Length == 2
@@ -91,7 +91,7 @@ public static class RunOptionsParser
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             && w is > 0 and <= MaxScreenSide && h is > 0 and <= MaxScreenSide)
             return o with { ScreenWidth = w, ScreenHeight = h };
-        throw new UsageException($"--screen needs WIDTHxHEIGHT in pixels, such as {BootOptions.DefaultWidth}x{BootOptions.DefaultHeight}");
+        throw new UsageException($"--screen needs WIDTHxHEIGHT in pixels, such as {RunOptions.DefaultWidth}x{RunOptions.DefaultHeight}");
     }
 
     private static CultureInfo Culture(string value)
@@ -106,7 +106,7 @@ public static class RunOptionsParser
         }
     }
 
-    private static BootOptions AddSetting(BootOptions o, List<KeyValuePair<string, string>> settings, string value)
+    private static RunOptions AddSetting(RunOptions o, List<KeyValuePair<string, string>> settings, string value)
     {
         int eq = value.IndexOf('=');
         if (eq <= 0) throw new UsageException("--set needs KEY=VALUE");
