@@ -57,8 +57,8 @@ public class BadInputTests
         { ["run", "--headless", "--package", "/no/such/folder"], "package folder not found: /no/such/folder" },
         { ["run", "--headless", "--scripts", "/no/such/lua"], "script folder not found: /no/such/lua" },
         { ["run", "--headless", "--content", "/no/such/src"], "content source not found: /no/such/src" },
-        { ["content", "build", "src"], "error: content build needs --out DIR" },
-        { ["content", "launch"], "usage:" },
+        { ["content", "build", "src"], "content build needs --out DIR" },
+        { ["content", "launch"], "unknown command launch" },
     };
 
     [Theory]
@@ -68,7 +68,9 @@ public class BadInputTests
         var r = PlayerProcess.Run(args);
 
         Assert.Equal(2, r.ExitCode);
+        Assert.Equal(2, r.StderrLines.Length);
         Assert.StartsWith(expected, r.StderrLines[0]);
+        Assert.Matches("^see: brandolix( [a-z]+)* --help$", r.StderrLines[1]);
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 

@@ -1,66 +1,104 @@
+using System.CommandLine;
+using System.Globalization;
 using Brandolix.Content;
+using Brandolix.Content.Formats;
 
 namespace Brandolix.ContentTool;
 
 /// <summary>
-/// The player's "content" commands: build, serve and keygen. <see cref="Run"/> takes the
-/// arguments after "content" and returns the exit code; errors name the file and exit non-zero.
+/// The player's "content" command: build, serve, keygen and compose, the steps that
+/// <c>run --content</c> does by itself, one at a time. Failures name the file and exit with 1.
 /// </summary>
 public static class ContentCommands
 {
-    public const string Usage = """
-        usage:
-          content build SRC --out DIR [--signing-key FILE]
-          content serve DIR [--port N]
-          content keygen --out FILE
-        """;
-
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, CancellationToken.None);
-
-    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    /// <summary>
+    /// The "content" command. <paramref name="defaultAppPackage"/> is the app package that
+    /// "compose" starts from when it is given none; without one, "compose" needs --package.
+    /// </summary>
+    public static Command Create(string? defaultAppPackage)
     {
-        try
-        {
-            return args switch
-            {
-                ["build", var src, .. var rest] => Build(src, Options(rest, "--out", "--signing-key"), output),
-                ["serve", var dir, .. var rest] => Serve(dir, Options(rest, "--port"), output, stop),
-                ["keygen", .. var rest] => Keygen(Options(rest, "--out"), output),
-                _ => Fail(error, Usage),
-            };
-        }
-        catch (ContentException ex)
-        {
-            return Fail(error, "error: " + ex.Message);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Fail(error, "error: " + ex.Message);
-        }
-        catch (UsageException ex)
-        {
-            return Fail(error, $"error: {ex.Message}\n{Usage}");
-        }
+        var content = new Command("content", "build, sign, serve and package content");
+        content.Subcommands.Add(BuildCommand());
+        content.Subcommands.Add(ServeCommand());
+        content.Subcommands.Add(KeygenCommand());
+        content.Subcommands.Add(ComposeCommand(defaultAppPackage));
+        return content;
     }
 
-    private static int Build(string src, Dictionary<string, string> options, TextWriter output)
+    /// <summary>Runs the content command with the arguments after "content"; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop) =>
+        CommandLineRunner.Run(CommandLineRunner.Root("the content tool", Create(null)), ["content", .. args], output, error, stop);
+
+    private static Command BuildCommand()
     {
-        string outDir = options.GetValueOrDefault("--out") ?? throw new UsageException("content build needs --out DIR");
-        string? keyFile = options.GetValueOrDefault("--signing-key");
-        if (keyFile is not null && Brandolix.Content.Formats.SafeNames.IsInside(outDir, keyFile))
+        var source = new Argument<string>("SRC") { Description = "the content source folder (with content.json)" }.MustExist("content source");
+        var output = new Option<string>("--out") { HelpName = "DIR", Description = "the build output: DIR/remote to serve, DIR/package to compose", Required = true };
+        var key = new Option<string>("--signing-key") { HelpName = "FILE", Description = $"the catalog signing key (default: ${SigningKeys.EnvironmentVariable}, else one in the user's configuration folder, made on first use)" };
+        var build = new Command("build", "build a content source into catalogs and bundles") { source, output, key };
+        build.SetAction(parsed => CommandLineRunner.Guard(parsed.InvocationConfiguration.Error, () =>
+            Build(parsed.GetRequiredValue(source), parsed.GetRequiredValue(output), parsed.GetValue(key), parsed.InvocationConfiguration.Output)));
+        return build;
+    }
+
+    private static Command ServeCommand()
+    {
+        var folder = new Argument<string>("DIR") { Description = "a build's remote folder (the build's DIR/remote)" }.MustExist("folder to serve");
+        var port = new Option<int>("--port")
+        {
+            HelpName = "N",
+            Description = "the port on 127.0.0.1 (default: a free one)",
+            CustomParser = r =>
+            {
+                string value = r.Tokens is [.., var last] ? last.Value : "";
+                if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535) return p;
+                r.AddError($"--port {value} is not a port number");
+                return 0;
+            },
+        };
+        var serve = new Command("serve", "serve built content over HTTP on 127.0.0.1 until Ctrl+C") { folder, port };
+        serve.SetAction((parsed, stop) => Task.FromResult(CommandLineRunner.Guard(parsed.InvocationConfiguration.Error, () =>
+            Serve(parsed.GetRequiredValue(folder), parsed.GetValue(port), parsed.InvocationConfiguration.Output, stop))));
+        return serve;
+    }
+
+    private static Command KeygenCommand()
+    {
+        var file = new Option<string>("--out") { HelpName = "FILE", Description = "the private key file to make (the public key goes beside it as FILE.pub)", Required = true };
+        var keygen = new Command("keygen", "make a catalog signing key pair") { file };
+        keygen.SetAction(parsed => CommandLineRunner.Guard(parsed.InvocationConfiguration.Error, () =>
+            Keygen(parsed.GetRequiredValue(file), parsed.InvocationConfiguration.Output)));
+        return keygen;
+    }
+
+    private static Command ComposeCommand(string? defaultAppPackage)
+    {
+        var build = new Argument<string>("BUILD") { Description = "the output folder of a content build (its --out DIR)" }.MustExist("build folder");
+        var output = new Option<string>("--out") { HelpName = "DIR", Description = "the package to make (a previous one there is replaced)", Required = true };
+        var app = new Option<string>("--package")
+        {
+            HelpName = "DIR",
+            Description = defaultAppPackage is null ? "the app package to start from" : "the app package to start from (default: the player's own)",
+            Required = defaultAppPackage is null,
+        }.MustExist("package folder");
+        var compose = new Command("compose", "make an app package that ships a build's shipped bundles and knows its catalog key") { build, output, app };
+        compose.SetAction(parsed => CommandLineRunner.Guard(parsed.InvocationConfiguration.Error, () =>
+            Compose(parsed.GetRequiredValue(build), parsed.GetValue(app) ?? defaultAppPackage!, parsed.GetRequiredValue(output), parsed.InvocationConfiguration.Output)));
+        return compose;
+    }
+
+    private static int Build(string src, string outDir, string? keyFile, TextWriter output)
+    {
+        if (keyFile is not null && SafeNames.IsInside(outDir, keyFile))
             throw new ContentException($"{keyFile}: the signing key must not lie inside the build output");
         string pem = SigningKeys.Load(keyFile, output);
         var result = ContentBuilder.Build(src, outDir, pem, output);
-        output.WriteLine($"remote folder: {result.RemoteFolder}");
-        output.WriteLine($"package folder: {result.PackageFolder} (merge {ContentBuilder.ContentSettingsFile} into the package settings)");
+        output.WriteLine($"remote folder: {result.RemoteFolder} (content serve serves it)");
+        output.WriteLine($"package folder: {result.PackageFolder} (content compose {outDir} --out DIR makes a package of it)");
         return 0;
     }
 
-    private static int Serve(string dir, Dictionary<string, string> options, TextWriter output, CancellationToken stop)
+    private static int Serve(string dir, int port, TextWriter output, CancellationToken stop)
     {
-        int port = 0;
-        if (options.TryGetValue("--port", out var p) && (!int.TryParse(p, out port) || port < 0 || port > 65535))
-            throw new UsageException($"--port {p} is not a port number");
         using var interrupt = CancellationTokenSource.CreateLinkedTokenSource(stop);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupt.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -84,34 +122,21 @@ public static class ContentCommands
         }
     }
 
-    private static int Keygen(Dictionary<string, string> options, TextWriter output)
+    private static int Keygen(string file, TextWriter output)
     {
-        string file = options.GetValueOrDefault("--out") ?? throw new UsageException("content keygen needs --out FILE");
         string publicKey = SigningKeys.Create(file);
         output.WriteLine($"private key: {Path.GetFullPath(file)} (keep it out of the repository and the package)");
         output.WriteLine($"public key ({ContentSettings.PublicKeyKey}): {publicKey}");
         return 0;
     }
 
-    private static Dictionary<string, string> Options(string[] rest, params string[] allowed)
+    private static int Compose(string build, string appPackage, string target, TextWriter output)
     {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < rest.Length; i++)
-        {
-            if (!allowed.Contains(rest[i]))
-                throw new UsageException($"unknown argument \"{rest[i]}\"");
-            if (i + 1 >= rest.Length)
-                throw new UsageException($"{rest[i]} needs a value");
-            options[rest[i]] = rest[++i];
-        }
-        return options;
+        string buildPackage = Path.Combine(build, ContentBuilder.PackageFolderName);
+        if (!Directory.Exists(Path.Combine(buildPackage, "ab")))
+            throw new ContentException($"{build}: not the output of a content build (it has no {ContentBuilder.PackageFolderName}/ab folder)");
+        string package = PackageComposer.Compose(appPackage, buildPackage, target);
+        output.WriteLine($"package: {Path.GetFullPath(package)} (run --package {package} --content-url URL boots it)");
+        return 0;
     }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine(message);
-        return 2;
-    }
-
-    private sealed class UsageException(string message) : Exception(message);
 }

@@ -17,7 +17,7 @@ namespace Brandolix.Player.Startup;
 /// A user's mistake ends the run with one line on stderr; anything unexpected with one "fatal:"
 /// line, its full text going to the log file.
 /// </summary>
-public sealed class Boot(BootOptions options, TextWriter stderr)
+public sealed class PlayerRun(RunOptions options, TextWriter stderr)
 {
     private JsonLinesLogSink? _logFile;
     private UntilWatcher? _until;
@@ -29,7 +29,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         try
         {
             if (!options.Headless && Display.Problem() is { } noWindow)
-                throw new BootFailure(noWindow, CommandLine.UsageError);
+                throw new RunFailure(noWindow, CommandLine.UsageError);
 
             StartLog();
             SetAppFacts();
@@ -39,7 +39,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
             else LoadBootScene();
             return RunFrames(run.Engine);
         }
-        catch (BootFailure f)
+        catch (RunFailure f)
         {
             Report(f.Message, null);
             return f.ExitCode;
@@ -73,7 +73,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
             try { _logFile = new JsonLinesLogSink(path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                throw new BootFailure($"cannot write the log file {path}: {ex.Message}");
+                throw new RunFailure($"cannot write the log file {path}: {ex.Message}");
             }
             sinks.Add(_logFile);
         }
@@ -90,7 +90,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         }
 
         string package = Path.GetFullPath(options.PackagePath);
-        if (!Directory.Exists(package)) throw new BootFailure($"package folder not found: {options.PackagePath}", CommandLine.UsageError);
+        if (!Directory.Exists(package)) throw new RunFailure($"package folder not found: {options.PackagePath}", CommandLine.UsageError);
         App.PackagePath = package;
 
         if (options.PersistentPath is { } persistent)
@@ -99,7 +99,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
             try { Directory.CreateDirectory(full); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new BootFailure($"cannot make the persistent data folder {persistent}: {ex.Message}");
+                throw new RunFailure($"cannot make the persistent data folder {persistent}: {ex.Message}");
             }
             App.PersistentDataPath = full;
         }
@@ -127,7 +127,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
         try { App.LoadSettings(package, overrides); }
         catch (Exception ex) when (ex is InvalidDataException or SettingsException or IOException or UnauthorizedAccessException)
         {
-            throw new BootFailure(ex.Message);
+            throw new RunFailure(ex.Message);
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
     private void BuildAndServeContent()
     {
         if (options.ContentSource is not { } source) return;
-        if (!Directory.Exists(source)) throw new BootFailure($"content source not found: {source}", CommandLine.UsageError);
+        if (!Directory.Exists(source)) throw new RunFailure($"content source not found: {source}", CommandLine.UsageError);
         _devContent = DevContent.Start(source, App.PackagePath, App.PersistentDataPath, Console.Out);
         App.PackagePath = _devContent.PackagePath;
         LoadSettings(App.PackagePath, _devContent.RemoteAddress);
@@ -159,10 +159,10 @@ public sealed class Boot(BootOptions options, TextWriter stderr)
     {
         List<TextAsset> scripts;
         try { scripts = ScriptFolder.Load(folder); }
-        catch (DirectoryNotFoundException ex) { throw new BootFailure(ex.Message, CommandLine.UsageError); }
+        catch (DirectoryNotFoundException ex) { throw new RunFailure(ex.Message, CommandLine.UsageError); }
         SceneFile.Parse("""{"name": "scripts", "objects": []}""", "scripts").BuildScene();
         Log.Info($"player: {scripts.Count} scripts from {Path.GetFullPath(folder)}");
-        var manager = MonoSingleton<LuaManager>.GetInstance() ?? throw new BootFailure("no LuaManager could be made");
+        var manager = MonoSingleton<LuaManager>.GetInstance() ?? throw new RunFailure("no LuaManager could be made");
         // A failing entry module is the script's mistake: it is logged and the frames go on.
         try { manager.Run(scripts); }
         catch (LuaException ex) { Log.Exception(ex); }

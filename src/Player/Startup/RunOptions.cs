@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brandolix.Player.Startup;
 
 /// <summary>Everything <c>run</c> was asked to do, checked and parsed.</summary>
-public sealed record BootOptions
+public sealed record RunOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
