@@ -68,6 +68,17 @@ public class AssetTests
         Assert.True(ex.Message.StartsWith("logo.png: " + expected, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 
+    [Theory]
+    [InlineData("Main.lua", "Main.lua")]
+    [InlineData("ui/panel.lua", "ui.panel.lua")]
+    [InlineData("ui\\deep\\panel.LUA", "ui.deep.panel.lua")]
+    public void Script_files_are_named_after_their_module(string file, string asset)
+    {
+        Assert.True(ScriptNames.IsScriptFile(file));
+        Assert.Equal(asset, ScriptNames.AssetName(file));
+        Assert.Equal(asset, ScriptNames.AssetNameOfModule(asset[..^4]));
+    }
+
     [Fact]
     public void Builtin_resources_load_by_path_and_never_leave_their_folder()
     {
