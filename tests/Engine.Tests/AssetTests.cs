@@ -48,6 +48,8 @@ public class AssetTests
         byte[] garbage = Enumerable.Range(0, 200).Select(i => (byte)(i * 37 + 11)).ToArray();
         byte[] scrambled = (byte[])good.Clone();
         for (int i = 60; i < 120; i++) scrambled[i] ^= 0x5A;
+        byte[] huge = (byte[])good.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 20000); // the header's width
         return new()
         {
             { "cut to 3 bytes", good[..3], "not a PNG file" },
@@ -57,6 +59,7 @@ public class AssetTests
             { "cut inside the pixel data", good[..^40], "PNG file is truncated" },
             { "garbage after the signature", [.. good[..8], .. garbage], "PNG data is corrupt" },
             { "scrambled pixel data", scrambled, "PNG data is corrupt" },
+            { "too wide to allocate", huge, "PNG size 20000x9 is not supported" },
         };
     }
 
