@@ -137,6 +137,8 @@ public sealed class BuildTests : IDisposable
             (good[..(good.Length / 2)], "not valid JSON"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"" + _content.Key("scripts") + "\"", "\"../../evil\"")), "is not a plain file name"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"format\": 1", "\"format\": 9")), "format 9 is not supported"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"sha256\":", "\"sha\":")), "missing member \"sha256\""),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"shipped\": true", "\"shipped\": \"yes\"")), "$.bundles[0].shipped"),
         };
         foreach (var (bytes, expected) in cases)
         {

@@ -59,7 +59,8 @@ public class DemoBootTests
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
-        var (width, height, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot), "load.png");
+        var picture = Texture.FromPng("load.png", File.ReadAllBytes(shot));
+        var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
         Assert.Equal((540, 960), (width, height));
         (int, int, int) At(int x, int y) => (rgba[(y * width + x) * 4], rgba[(y * width + x) * 4 + 1], rgba[(y * width + x) * 4 + 2]);
         bool Near((int R, int G, int B) p, string hex)

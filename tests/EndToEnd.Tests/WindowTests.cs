@@ -36,7 +36,8 @@ public class WindowTests
             wrapper: Xvfb.Wrapper);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        var (width, height, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot), "shot.png");
+        var picture = Texture.FromPng("shot.png", File.ReadAllBytes(shot));
+        var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
         Assert.Equal((320, 240), (width, height));
         (int R, int G, int B) At(int x, int y)
         {

@@ -1,67 +1,86 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Brandolix.Engine;
+using StbImageWriteSharp;
 
 namespace Brandolix.Tests.Engine;
 
 public class AssetTests
 {
-    /// <summary>Writes a minimal PNG whose rows all use one filter type.</summary>
-    internal static byte[] Png(int w, int h, int colorType, byte[] rows, byte[]? palette = null, byte[]? trns = null)
+    /// <summary>Encodes pixels (rows from the top) as a PNG.</summary>
+    internal static byte[] Png(int w, int h, byte[] pixels, ColorComponents components = ColorComponents.RedGreenBlueAlpha)
     {
         var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            var len = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            ms.Write(len);
-            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            ms.Write(data);
-            ms.Write(new byte[4]); // the decoder does not check CRCs
-        }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = (byte)colorType;
-        Chunk("IHDR", ihdr);
-        if (palette is not null) Chunk("PLTE", palette);
-        if (trns is not null) Chunk("tRNS", trns);
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(rows);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", []);
+        new ImageWriter().WritePng(pixels, w, h, components, ms);
         return ms.ToArray();
     }
 
-    [Fact]
-    public void Png_decodes_rgb_with_sub_and_up_filters_and_palette_with_transparency()
-    {
-        // 2x2 RGB: row 0 with the Sub filter, row 1 with the Up filter.
-        byte[] rows = [1, 10, 20, 30, 5, 5, 5, 2, 1, 1, 1, 0, 0, 0];
-        var (w, h, rgba) = PngDecoder.Decode(Png(2, 2, 2, rows));
-        Assert.Equal((2, 2), (w, h));
-        Assert.Equal(new byte[] { 10, 20, 30, 255, 15, 25, 35, 255, 11, 21, 31, 255, 15, 25, 35, 255 }, rgba);
+    private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
 
-        var (_, _, pal) = PngDecoder.Decode(Png(2, 1, 3, [0, 0, 1], palette: [255, 0, 0, 0, 0, 255], trns: [0]));
-        Assert.Equal(new byte[] { 255, 0, 0, 0, 0, 0, 255, 255 }, pal);
+    [Fact]
+    public void Png_decodes_to_rgba_rows_from_the_top_whatever_its_channels()
+    {
+        var rgba = Texture.FromPng("a.png", Png(2, 2, [10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120, 130, 140, 150, 160]));
+        Assert.Equal((2, 2), (rgba.Width, rgba.Height));
+        Assert.Equal(new byte[] { 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120, 130, 140, 150, 160 }, rgba.Pixels);
+
+        var rgb = Texture.FromPng("b.png", Png(1, 2, [1, 2, 3, 4, 5, 6], ColorComponents.RedGreenBlue));
+        Assert.Equal(new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 }, rgb.Pixels);
+
+        var grey = Texture.FromPng("c.png", Png(3, 1, [0, 128, 255], ColorComponents.Grey));
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 128, 128, 128, 255, 255, 255, 255, 255 }, grey.Pixels);
+    }
+
+    [Fact]
+    public void Interlaced_png_loads_with_every_pixel_in_place()
+    {
+        // fixtures/interlaced.png: "convert -size 10x9 -depth 8 rgba:raw -interlace PNG" of the pixels below.
+        var texture = Texture.FromPng("interlaced.png", Fixture("interlaced.png"));
+        Assert.Equal((10, 9), (texture.Width, texture.Height));
+        var expected = new byte[10 * 9 * 4];
+        for (int y = 0, i = 0; y < 9; y++)
+            for (int x = 0; x < 10; x++, i += 4)
+                (expected[i], expected[i + 1], expected[i + 2], expected[i + 3]) = ((byte)(x * 25), (byte)(y * 28), (byte)(x * y * 3), (byte)(255 - x - y));
+        Assert.Equal(expected, texture.Pixels);
+    }
+
+    public static TheoryData<string, byte[], string> BrokenPngs()
+    {
+        byte[] good = Fixture("interlaced.png");
+        byte[] garbage = Enumerable.Range(0, 200).Select(i => (byte)(i * 37 + 11)).ToArray();
+        byte[] scrambled = (byte[])good.Clone();
+        for (int i = 60; i < 120; i++) scrambled[i] ^= 0x5A;
+        byte[] huge = (byte[])good.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 20000); // the header's width
+        return new()
+        {
+            { "cut to 3 bytes", good[..3], "not a PNG file" },
+            { "garbage", garbage, "not a PNG file" },
+            { "empty", [], "not a PNG file" },
+            { "cut inside the header", good[..30], "PNG file is truncated" },
+            { "cut inside the pixel data", good[..^40], "PNG file is truncated" },
+            { "garbage after the signature", [.. good[..8], .. garbage], "PNG data is corrupt" },
+            { "scrambled pixel data", scrambled, "PNG data is corrupt" },
+            { "too wide to allocate", huge, "PNG size 20000x9 is not supported" },
+        };
     }
 
     [Theory]
-    [InlineData(3, "not a PNG file")]
-    [InlineData(30, "past the end")]
-    [InlineData(-20, "truncated")]
-    public void Png_rejects_broken_files_by_name(int cut, string expected)
+    [MemberData(nameof(BrokenPngs))]
+    public void Broken_png_raises_a_clear_error_naming_the_file(string what, byte[] data, string expected)
     {
-        var whole = Png(4, 4, 6, new byte[4 * (1 + 16)]);
-        // Negative: pixel data short by that many bytes.
-        byte[] data = cut > 0 ? whole[..cut] : Png(4, 4, 6, new byte[4 * (1 + 16) + cut]);
         var ex = Assert.Throws<InvalidDataException>(() => Texture.FromPng("logo.png", data));
-        Assert.Contains("logo.png", ex.Message);
-        Assert.Contains(expected, ex.Message);
+        Assert.True(ex.Message.StartsWith("logo.png: " + expected, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 
+    [Theory]
+    [InlineData("Main.lua", "Main.lua")]
+    [InlineData("ui/panel.lua", "ui.panel.lua")]
+    [InlineData("ui\\deep\\panel.LUA", "ui.deep.panel.lua")]
+    public void Script_files_are_named_after_their_module(string file, string asset)
+    {
+        Assert.True(ScriptNames.IsScriptFile(file));
+        Assert.Equal(asset, ScriptNames.AssetName(file));
+        Assert.Equal(asset, ScriptNames.AssetNameOfModule(asset[..^4]));
+    }
 
     [Fact]
     public void Builtin_resources_load_by_path_and_never_leave_their_folder()

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Brandolix.Content;
 using Brandolix.Content.Formats;
+using Brandolix.Engine;
 
 namespace Brandolix.ContentTool;
 
@@ -57,7 +58,7 @@ public static class ContentBuilder
             bool same = File.Exists(target) && new FileInfo(target).Length == zip.Length
                 && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
             if (!same)
-                WriteAtomically(target, zip);
+                AtomicFile.Write(target, zip);
             if (group.Shipped)
             {
                 WriteIfDifferent(Path.Combine(ab, file), zip);
@@ -272,13 +273,6 @@ public static class ContentBuilder
     {
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             return;
-        WriteAtomically(path, bytes);
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, bytes);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brandolix.Content;
 using Brandolix.Content.Formats;
+using Brandolix.Engine;
 
 namespace Brandolix.ContentTool;
 
@@ -81,8 +82,8 @@ public sealed class ContentSource
     {
         static string Strip(string path, string ext) => path[..^ext.Length];
         string lower = rel.ToLowerInvariant();
-        if (lower.EndsWith(".lua"))
-            return (Strip(rel, ".lua").Replace('/', '.') + ".lua", AssetKinds.TextAsset);
+        if (ScriptNames.IsScriptFile(rel))
+            return (ScriptNames.AssetName(rel), AssetKinds.TextAsset);
         foreach (var (ext, kind) in Suffixes)
         {
             if (lower.EndsWith(ext))

@@ -64,7 +64,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     /// <summary>First the script assets in list order, then the built-in resources.</summary>
     private byte[]? LoadModule(ref string moduleName)
     {
-        string assetName = moduleName + ".lua";
+        string assetName = ScriptNames.AssetNameOfModule(moduleName);
         foreach (var script in _luaScripts)
             if (EngineObject.IsAlive(script) && string.Equals(script.Name, assetName, StringComparison.Ordinal))
                 return script.Bytes;

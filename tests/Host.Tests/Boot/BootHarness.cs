@@ -89,30 +89,13 @@ public sealed class BootHarness : IAsyncDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    /// <summary>A small RGBA PNG (CRCs are left zero: the engine's decoder does not read them).</summary>
+    /// <summary>A small RGBA PNG.</summary>
     private static byte[] Png(int w, int h)
     {
+        var pixels = new byte[w * h * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
         var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            ms.Write(BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(data.Length)));
-            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
-            ms.Write(data);
-            ms.Write(new byte[4]);
-        }
-        var ihdr = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk("IHDR", ihdr);
-        var rows = new byte[h * (1 + w * 4)];
-        for (int i = 0; i < rows.Length; i++) rows[i] = i % (1 + w * 4) == 0 ? (byte)0 : (byte)(i * 7);
-        var z = new MemoryStream();
-        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) zs.Write(rows);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", []);
+        new StbImageWriteSharp.ImageWriter().WritePng(pixels, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
 

@@ -47,103 +47,69 @@ public sealed class CatalogDocument
     public CatalogDocument WithVersion(long version) => new(CatalogId, version, Bundles, Assets);
 
     /// <summary>Canonical UTF-8 JSON: the same catalog always gives the same bytes.</summary>
-    public byte[] ToJsonBytes()
+    public byte[] ToJsonBytes() => FormatJsonContext.Write(new CatalogJson
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        Format = CurrentFormat,
+        CatalogId = CatalogId,
+        Version = Version,
+        Bundles = Bundles.Select(b => (CatalogBundleJson?)new CatalogBundleJson
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", CurrentFormat);
-            w.WriteString("catalogId", CatalogId);
-            w.WriteNumber("version", Version);
-            w.WriteStartArray("bundles");
-            foreach (var b in Bundles)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", b.Key);
-                w.WriteString("file", b.File);
-                w.WriteNumber("size", b.Size);
-                w.WriteString("sha256", b.Sha256);
-                w.WriteBoolean("shipped", b.Shipped);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("assets");
-            foreach (var a in Assets)
-            {
-                w.WriteStartObject();
-                w.WriteString("key", a.Key);
-                w.WriteString("kind", a.Kind);
-                w.WriteString("bundle", a.Bundle);
-                w.WriteString("entry", a.Entry);
-                WriteStrings(w, "labels", a.Labels);
-                WriteStrings(w, "dependencies", a.Dependencies);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
-
-    private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> values)
-    {
-        w.WriteStartArray(name);
-        foreach (var v in values) w.WriteStringValue(v);
-        w.WriteEndArray();
-    }
+            Key = b.Key, File = b.File, Size = b.Size, Sha256 = b.Sha256, Shipped = b.Shipped,
+        }).ToList(),
+        Assets = Assets.Select(a => (CatalogAssetJson?)new CatalogAssetJson
+        {
+            Key = a.Key, Kind = a.Kind, Bundle = a.Bundle, Entry = a.Entry,
+            Labels = [.. a.Labels], Dependencies = [.. a.Dependencies],
+        }).ToList(),
+    }, FormatJsonContext.Default.CatalogJson, finalNewLine: true);
 
     /// <summary>Parses and checks a catalog; <paramref name="source"/> names the file or address in every error.</summary>
     public static CatalogDocument Parse(ReadOnlySpan<byte> json, string source)
     {
         if (json.Length > MaxBytes)
             throw new ContentException($"catalog {source}: larger than {MaxBytes} bytes");
-        JsonDocument doc;
+        CatalogJson? root;
         try
         {
-            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            root = JsonSerializer.Deserialize(json, FormatJsonContext.Default.CatalogJson);
         }
         catch (JsonException ex)
         {
             throw new ContentException($"catalog {source}: not valid JSON ({ex.Message})", ex);
         }
-        using (doc)
-        {
-            try
-            {
-                return Read(doc.RootElement, source);
-            }
-            catch (InvalidOperationException ex)
-            {
-                throw new ContentException($"catalog {source}: {ex.Message}", ex);
-            }
-        }
+        return Read(root, source);
     }
 
-    private static CatalogDocument Read(JsonElement root, string source)
+    private static CatalogDocument Read(CatalogJson? root, string source)
     {
         ContentException Bad(string what) => new($"catalog {source}: {what}");
+        T Need<T>(T? value, string name) where T : struct => value ?? throw Bad($"missing member \"{name}\"");
+        string NeedText(string? value, string name) => value ?? throw Bad($"missing member \"{name}\"");
+        List<TItem?> NeedList<TItem>(List<TItem?>? value, string name) => value ?? throw Bad($"missing member \"{name}\"");
+        string[] Strings(List<string?>? values, string name) =>
+            NeedList(values, name).Select(v => v ?? throw Bad($"\"{name}\" holds a value that is not a string")).ToArray();
 
-        if (root.ValueKind != JsonValueKind.Object)
+        if (root is null)
             throw Bad("the top level is not a JSON object");
-        int format = Int(root, "format", source);
+        int format = Need(root.Format, "format");
         if (format != CurrentFormat)
             throw Bad($"format {format} is not supported (expected {CurrentFormat})");
-        string catalogId = Str(root, "catalogId", source);
+        string catalogId = NeedText(root.CatalogId, "catalogId");
         if (!SafeNames.IsSafeFileName(catalogId))
             throw Bad($"catalog id \"{catalogId}\" is not a plain name");
-        long version = Long(root, "version", source);
+        long version = Need(root.Version, "version");
         if (version < 1)
             throw Bad("version must be 1 or more");
 
         var bundles = new List<CatalogBundle>();
         var bundleKeys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var b in Arr(root, "bundles", source))
+        foreach (var b in NeedList(root.Bundles, "bundles"))
         {
+            if (b is null)
+                throw Bad("an entry is not a JSON object");
             var bundle = new CatalogBundle(
-                Str(b, "key", source), Str(b, "file", source), Long(b, "size", source),
-                Str(b, "sha256", source), Bool(b, "shipped", source));
+                NeedText(b.Key, "key"), NeedText(b.File, "file"), Need(b.Size, "size"),
+                NeedText(b.Sha256, "sha256"), Need(b.Shipped, "shipped"));
             if (!SafeNames.IsSafeFileName(bundle.Key))
                 throw Bad($"bundle key \"{bundle.Key}\" is not a plain file name");
             if (!SafeNames.IsSafeFileName(bundle.File))
@@ -159,11 +125,13 @@ public sealed class CatalogDocument
 
         var assets = new List<CatalogAsset>();
         var assetKeys = new HashSet<(string, string)>();
-        foreach (var a in Arr(root, "assets", source))
+        foreach (var a in NeedList(root.Assets, "assets"))
         {
+            if (a is null)
+                throw Bad("an entry is not a JSON object");
             var asset = new CatalogAsset(
-                Str(a, "key", source), Str(a, "kind", source), Str(a, "bundle", source), Str(a, "entry", source),
-                Strings(a, "labels", source), Strings(a, "dependencies", source));
+                NeedText(a.Key, "key"), NeedText(a.Kind, "kind"), NeedText(a.Bundle, "bundle"), NeedText(a.Entry, "entry"),
+                Strings(a.Labels, "labels"), Strings(a.Dependencies, "dependencies"));
             if (asset.Key.Length == 0)
                 throw Bad("an asset has an empty key");
             if (!bundleKeys.Contains(asset.Bundle))
@@ -181,57 +149,6 @@ public sealed class CatalogDocument
         }
         return new CatalogDocument(catalogId, version, bundles, assets);
     }
-
-    private static JsonElement Prop(JsonElement obj, string name, string source)
-    {
-        if (obj.ValueKind != JsonValueKind.Object)
-            throw new ContentException($"catalog {source}: an entry is not a JSON object");
-        if (!obj.TryGetProperty(name, out var value))
-            throw new ContentException($"catalog {source}: missing member \"{name}\"");
-        return value;
-    }
-
-    private static string Str(JsonElement obj, string name, string source)
-    {
-        var v = Prop(obj, name, source);
-        return v.ValueKind == JsonValueKind.String
-            ? v.GetString()!
-            : throw new ContentException($"catalog {source}: member \"{name}\" is not a string");
-    }
-
-    private static long Long(JsonElement obj, string name, string source)
-    {
-        var v = Prop(obj, name, source);
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)
-            ? n
-            : throw new ContentException($"catalog {source}: member \"{name}\" is not an integer");
-    }
-
-    private static int Int(JsonElement obj, string name, string source) => checked((int)Long(obj, name, source));
-
-    private static bool Bool(JsonElement obj, string name, string source)
-    {
-        var v = Prop(obj, name, source);
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new ContentException($"catalog {source}: member \"{name}\" is not true or false"),
-        };
-    }
-
-    private static JsonElement.ArrayEnumerator Arr(JsonElement obj, string name, string source)
-    {
-        var v = Prop(obj, name, source);
-        return v.ValueKind == JsonValueKind.Array
-            ? v.EnumerateArray()
-            : throw new ContentException($"catalog {source}: member \"{name}\" is not an array");
-    }
-
-    private static string[] Strings(JsonElement obj, string name, string source) =>
-        Arr(obj, name, source).Select(e => e.ValueKind == JsonValueKind.String
-            ? e.GetString()!
-            : throw new ContentException($"catalog {source}: \"{name}\" holds a value that is not a string")).ToArray();
 
     /// <summary>Lower-case hex SHA-256 of some bytes: the form of the catalog hash file and bundle hashes.</summary>
     public static string Sha256Hex(ReadOnlySpan<byte> bytes) =>

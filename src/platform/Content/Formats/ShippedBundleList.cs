@@ -10,39 +10,27 @@ public static class ShippedBundleList
 {
     public const string FileName = "files.json";
 
-    public static byte[] Write(IEnumerable<string> bundleKeys)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("files");
-            foreach (var key in bundleKeys) w.WriteStringValue(key);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+    public static byte[] Write(IEnumerable<string> bundleKeys) =>
+        FormatJsonContext.Write(new ShippedBundleListJson { Files = [.. bundleKeys] }, FormatJsonContext.Default.ShippedBundleListJson, finalNewLine: true);
 
     /// <summary>The keys of a list; a missing "files" member gives none.</summary>
     public static IReadOnlyList<string> Read(byte[] json, string source)
     {
+        ShippedBundleListJson? list;
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ContentException($"{source}: not a JSON object");
-            if (!doc.RootElement.TryGetProperty("files", out var files))
-                return [];
-            if (files.ValueKind != JsonValueKind.Array || files.EnumerateArray().Any(f => f.ValueKind != JsonValueKind.String))
-                throw new ContentException($"{source}: \"files\" is not an array of strings");
-            return files.EnumerateArray().Select(f => f.GetString()!).ToArray();
+            list = JsonSerializer.Deserialize(json, FormatJsonContext.Default.ShippedBundleListJson);
         }
         catch (JsonException ex)
         {
             throw new ContentException($"{source}: not valid JSON ({ex.Message})", ex);
         }
+        if (list is null)
+            throw new ContentException($"{source}: not a JSON object");
+        if (list.Files is null)
+            return [];
+        if (list.Files.Contains(null))
+            throw new ContentException($"{source}: \"files\" is not an array of strings");
+        return list.Files.ToArray()!;
     }
-
 }

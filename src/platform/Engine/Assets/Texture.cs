@@ -31,12 +31,55 @@ public class Texture : Asset
     [LuaHidden]
     public void MarkChanged() => Version++;
 
-    /// <summary>Decodes a PNG file.</summary>
+    /// <summary>Largest width or height of a PNG that is decoded; a bigger one is refused before its pixels are allocated.</summary>
+    public const int MaxPngSide = 16384;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Decodes a PNG file (any colour type, bit depth and interlacing) to RGBA8 rows from the top.
+    /// A file that is not a readable PNG raises <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
     [LuaHidden]
     public static Texture FromPng(string name, byte[] png)
     {
-        var (w, h, rgba) = PngDecoder.Decode(png, name);
-        return new Texture(name, w, h, rgba);
+        // The decoder reads other formats too: only PNG is a texture file here.
+        if (png.Length < PngSignature.Length || !png.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature))
+            throw new InvalidDataException($"{name}: not a PNG file");
+        StbImageSharp.ImageResult? image = null;
+        string? refused = null;
+        try
+        {
+            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(png, writable: false)) is { } info
+                && (info.Width <= 0 || info.Height <= 0 || info.Width > MaxPngSide || info.Height > MaxPngSide))
+                refused = $"{name}: PNG size {info.Width}x{info.Height} is not supported";
+            else
+                image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The decoder's own reasons are terse or empty; say what is wrong with the file.
+            throw new InvalidDataException(IsTruncated(png)
+                ? $"{name}: PNG file is truncated"
+                : $"{name}: PNG data is corrupt{(string.IsNullOrWhiteSpace(ex.Message) ? "" : $" ({ex.Message.Trim()})")}", ex);
+        }
+        if (image is null)
+            throw new InvalidDataException(refused);
+        return new Texture(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>True when a file that starts as a PNG (signature, then a header chunk) ends before its IEND chunk.</summary>
+    private static bool IsTruncated(byte[] png)
+    {
+        long pos = PngSignature.Length;
+        if (png.Length >= pos + 8 && !png.AsSpan((int)pos + 4, 4).SequenceEqual("IHDR"u8)) return false;
+        while (pos + 8 <= png.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan((int)pos));
+            if (png.AsSpan((int)pos + 4, 4).SequenceEqual("IEND"u8)) return false;
+            pos += 12 + length;
+        }
+        return true;
     }
 
     [LuaHidden]

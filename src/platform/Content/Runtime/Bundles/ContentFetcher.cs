@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Brandolix.Content.Formats;
+using Brandolix.Engine;
 
 namespace Brandolix.Content;
 
@@ -191,7 +192,7 @@ internal sealed class ContentFetcher : IDisposable
             {
                 File.Delete(validatorFile);
                 if (newValidator is not null)
-                    WriteAtomically(validatorFile, System.Text.Encoding.ASCII.GetBytes(newValidator));
+                    AtomicFile.Write(validatorFile, System.Text.Encoding.ASCII.GetBytes(newValidator));
             }
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -275,27 +276,5 @@ internal sealed class ContentFetcher : IDisposable
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Writes a file whole or not at all: a temporary file beside it, then a rename.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                file.Write(bytes);
-                // No flush to disk here: a bundle file that a crash leaves torn fails its SHA-256 check
-                // at its first open in the next run and is fetched again.
-                file.Flush();
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            TryDelete(temp);
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Brandolix.Content.Formats;
+using Brandolix.Engine;
 
 namespace Brandolix.Content;
 
@@ -75,8 +76,8 @@ internal static class CatalogOperations
             await Task.Run(() =>
             {
                 // Signature first: a catalog whose signature is missing or stale fails verification at the next start.
-                ContentFetcher.WriteAtomically(Path.Combine(rt.CatalogFolder, ContentRuntime.SignatureFile), sig);
-                ContentFetcher.WriteAtomically(Path.Combine(rt.CatalogFolder, ContentRuntime.CatalogFile), json);
+                AtomicFile.Write(Path.Combine(rt.CatalogFolder, ContentRuntime.SignatureFile), sig);
+                AtomicFile.Write(Path.Combine(rt.CatalogFolder, ContentRuntime.CatalogFile), json);
             });
             rt.PutInForce(state);
             rt.PendingUpdates.Remove(state.Document.CatalogId);
