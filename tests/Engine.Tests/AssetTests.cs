@@ -5,13 +5,8 @@ namespace Brandolix.Tests.Engine;
 
 public class AssetTests
 {
-    /// <summary>Encodes pixels (rows from the top) as a PNG.</summary>
-    internal static byte[] Png(int w, int h, byte[] pixels, ColorComponents components = ColorComponents.RedGreenBlueAlpha)
-    {
-        var ms = new MemoryStream();
-        new ImageWriter().WritePng(pixels, w, h, components, ms);
-        return ms.ToArray();
-    }
+    internal static byte[] Png(int w, int h, byte[] pixels, ColorComponents components = ColorComponents.RedGreenBlueAlpha) =>
+        TestPng.Encode(w, h, pixels, components);
 
     private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", name));
 

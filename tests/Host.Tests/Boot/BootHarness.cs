@@ -89,15 +89,7 @@ public sealed class BootHarness : IAsyncDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    /// <summary>A small RGBA PNG.</summary>
-    private static byte[] Png(int w, int h)
-    {
-        var pixels = new byte[w * h * 4];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
-        var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(pixels, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    private static byte[] Png(int w, int h) => TestPng.Make(w, h, 7);
 
     private static byte[] Wav()
     {
