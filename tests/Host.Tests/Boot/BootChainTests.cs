@@ -213,6 +213,19 @@ public sealed class BootChainTests : IAsyncLifetime
         AssertFailureReport("Loading scripts Failed...", "Loading scripts Failed...");
         Assert.DoesNotContain(_h.Lines(), l => l.StartsWith("load script time: "));
     }
+
+    [Fact]
+    public void A_script_entry_over_the_entry_limit_fails_the_script_load_naming_bundle_and_entry()
+    {
+        string settings = Path.Combine(_h.Package, "settings.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
+        json[ContentSettings.MaxEntryBytesKey] = "10";
+        File.WriteAllText(settings, json.ToJsonString());
+        _h.Boot();
+        _h.RunSeconds(4);
+        AssertFailureReport("Loading scripts Failed...", "Loading scripts Failed...");
+        Assert.Matches(@"^Loading scripts Failed\.\.\.\nbundle ""scripts_[0-9a-f]{32}\.bundle"": the entry ""scripts/Main\.lua"" declares 17 bytes, more than the entry limit of 10 \(content\.maxEntryBytes\)$", Panel.Text);
+    }
 }
 
 /// <summary>A location map whose queries break from the second one on.</summary>
