@@ -90,6 +90,16 @@ public sealed class BootChainTests : IAsyncLifetime
         Assert.DoesNotContain(_h.Lines(), l => l.StartsWith("Update Catalog: "));
     }
 
+    [Fact]
+    public void The_entry_module_runs_no_sooner_than_0_3_s_of_game_time_after_the_scripts_loaded()
+    {
+        _h.Boot();
+        Assert.True(_h.RunUntil("main ran"), string.Join("\n", _h.Lines()));
+        double loaded = _h.Logs.Entries.Single(e => e.Text == "Loading scripts Complete...").Time;
+        double ran = _h.Logs.Entries.Single(e => e.Text == "main ran").Time;
+        Assert.True(ran - loaded >= 0.3 - 1e-6, $"Main ran {ran - loaded:0.###} s after the scripts loaded");
+    }
+
     [Theory]
     [InlineData(null, new[] { "load asset bundle from local failed,load from remote,check " })]
     [InlineData("", new[] { "json_str:", "json_str is nil" })]
