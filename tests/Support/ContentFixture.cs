@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using Brandolix.Content;
 using Brandolix.Content.Formats;
 using Brandolix.ContentTool;
@@ -108,6 +110,26 @@ public sealed class ContentFixture : IDisposable
     public string Key(string group) => Last.Catalog.Bundles.Single(b => b.Key.StartsWith(group + "_", StringComparison.Ordinal)).Key;
 
     public string RemoteFile(string bundleKey) => Last.Catalog.Bundles.Single(b => b.Key == bundleKey).File;
+
+    /// <summary>Rewrites the shipped catalog (the one a start puts in force) and signs it again.</summary>
+    public void EditShippedCatalog(Action<JsonObject> edit)
+    {
+        string ab = Path.Combine(Package, "ab");
+        var catalog = (JsonObject)JsonNode.Parse(File.ReadAllBytes(Path.Combine(ab, ContentFiles.Catalog)))!;
+        edit(catalog);
+        byte[] json = Encoding.UTF8.GetBytes(catalog.ToJsonString());
+        File.WriteAllBytes(Path.Combine(ab, ContentFiles.Catalog), json);
+        File.WriteAllBytes(Path.Combine(ab, ContentFiles.Signature), CatalogSigner.Sign(json, SigningKey));
+    }
+
+    /// <summary>Makes the shipped catalog name the bytes a bundle file has now (after a test changed them).</summary>
+    public void AcceptBundleBytes(string bundleKey, string path) => EditShippedCatalog(catalog =>
+    {
+        var bundle = catalog["bundles"]!.AsArray().Single(b => (string?)b!["key"] == bundleKey)!;
+        byte[] bytes = File.ReadAllBytes(path);
+        bundle["size"] = bytes.Length;
+        bundle["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+    });
 
     public void Dispose() => Root.Dispose();
 }

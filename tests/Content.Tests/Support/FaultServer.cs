@@ -13,11 +13,16 @@ public enum Fault
     ServerError,
     WrongBytes,
     Stall,
+    /// <summary>The body in seven pieces with <see cref="FaultServer.TricklePause"/> between them.</summary>
+    Trickle,
+    /// <summary>The request is read and never answered.</summary>
+    NoHeaders,
 }
 
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 that can break chosen requests: it drops the
-/// connection half-way, answers 404 or 500, sends wrong bytes, or stops sending. It honours
+/// connection half-way, answers 404 or 500, sends wrong bytes, stops sending, sends slowly, or
+/// never answers. It honours
 /// Range and If-Range against its ETags, and counts the body bytes it sends per file.
 /// </summary>
 public sealed class FaultServer : IDisposable
@@ -38,6 +43,8 @@ public sealed class FaultServer : IDisposable
     }
 
     public string Address { get; }
+
+    public static readonly TimeSpan TricklePause = TimeSpan.FromSeconds(0.2);
 
     public ConcurrentBag<string> RangeRequests { get; } = [];
 
@@ -81,6 +88,11 @@ public sealed class FaultServer : IDisposable
             string name = Uri.UnescapeDataString(parts[1].TrimStart('/'));
             string path = Path.Combine(_root, name);
             Fault? fault = _faults.TryGetValue(name, out var q) && q.TryDequeue(out var f) ? f : null;
+            if (fault is Fault.NoHeaders)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { });
+                return;
+            }
 
             if (fault is Fault.NotFound || !File.Exists(path) || name.Contains(".."))
             {
@@ -129,6 +141,20 @@ public sealed class FaultServer : IDisposable
                 if (fault is Fault.Stall)
                     await Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { });
                 client.Client.LingerState = new LingerOption(true, 0); // reset, not a clean end
+                return;
+            }
+            if (fault is Fault.Trickle)
+            {
+                int piece = (payload.Length + 6) / 7;
+                for (int at = 0; at < payload.Length; at += piece)
+                {
+                    if (at > 0)
+                        await Task.Delay(TricklePause, _stop.Token);
+                    var slice = payload.Slice(at, Math.Min(piece, payload.Length - at));
+                    await stream.WriteAsync(slice, _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                    Count(name, slice.Length);
+                }
                 return;
             }
             await stream.WriteAsync(payload, _stop.Token);

@@ -90,6 +90,16 @@ public sealed class BootChainTests : IAsyncLifetime
         Assert.DoesNotContain(_h.Lines(), l => l.StartsWith("Update Catalog: "));
     }
 
+    [Fact]
+    public void The_entry_module_runs_no_sooner_than_0_3_s_of_game_time_after_the_scripts_loaded()
+    {
+        _h.Boot();
+        Assert.True(_h.RunUntil("main ran"), string.Join("\n", _h.Lines()));
+        double loaded = _h.Logs.Entries.Single(e => e.Text == "Loading scripts Complete...").Time;
+        double ran = _h.Logs.Entries.Single(e => e.Text == "main ran").Time;
+        Assert.True(ran - loaded >= 0.3 - 1e-6, $"Main ran {ran - loaded:0.###} s after the scripts loaded");
+    }
+
     [Theory]
     [InlineData(null, new[] { "load asset bundle from local failed,load from remote,check " })]
     [InlineData("", new[] { "json_str:", "json_str is nil" })]
@@ -212,6 +222,19 @@ public sealed class BootChainTests : IAsyncLifetime
         _h.RunSeconds(4);
         AssertFailureReport("Loading scripts Failed...", "Loading scripts Failed...");
         Assert.DoesNotContain(_h.Lines(), l => l.StartsWith("load script time: "));
+    }
+
+    [Fact]
+    public void A_script_entry_over_the_entry_limit_fails_the_script_load_naming_bundle_and_entry()
+    {
+        string settings = Path.Combine(_h.Package, "settings.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
+        json[ContentSettings.MaxEntryBytesKey] = "10";
+        File.WriteAllText(settings, json.ToJsonString());
+        _h.Boot();
+        _h.RunSeconds(4);
+        AssertFailureReport("Loading scripts Failed...", "Loading scripts Failed...");
+        Assert.Matches(@"^Loading scripts Failed\.\.\.\nbundle ""scripts_[0-9a-f]{32}\.bundle"": the entry ""scripts/Main\.lua"" declares 17 bytes, more than the entry limit of 10 \(content\.maxEntryBytes\)$", Panel.Text);
     }
 }
 

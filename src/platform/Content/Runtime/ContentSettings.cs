@@ -14,6 +14,7 @@ public sealed record ContentSettings
     public const string PublicKeyKey = "content.catalogPublicKey";
     public const string StallTimeoutKey = "content.stallTimeoutSeconds";
     public const string MaxDownloadsKey = "content.maxConcurrentDownloads";
+    public const string MaxEntryBytesKey = "content.maxEntryBytes";
 
     /// <summary>The content keys of the package settings, with their kinds and ranges; every other "content." key is refused.</summary>
     public static readonly KnownSetting[] Known =
@@ -62,6 +63,9 @@ public sealed record ContentSettings
     /// <summary>Bundle downloads running at once.</summary>
     public int MaxConcurrentDownloads { get; init; } = 8;
 
+    /// <summary>The largest bundle entry read into memory; a larger declared or inflated entry fails its load.</summary>
+    public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>Settings read from the package settings, given as a lookup by key.</summary>
     public static ContentSettings FromPackageSettings(Func<string, string?> setting, string packagePath, string persistentDataPath)
     {
@@ -87,6 +91,12 @@ public sealed record ContentSettings
             if (!int.TryParse(max, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
                 throw new ContentException($"the package setting \"{MaxDownloadsKey}\" is not a number from 1 to 64: {max}");
             settings = settings with { MaxConcurrentDownloads = n };
+        }
+        if (setting(MaxEntryBytesKey) is { Length: > 0 } entry)
+        {
+            if (!long.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < 1 || n > Array.MaxLength)
+                throw new ContentException($"the package setting \"{MaxEntryBytesKey}\" is not a number of bytes from 1 to {Array.MaxLength}: {entry}");
+            settings = settings with { MaxEntryBytes = n };
         }
         return settings;
     }

@@ -71,7 +71,7 @@ internal sealed class BundleStore
     {
         if (location.Data is not BundleRequestOptions options)
             throw new ContentException($"the location {location} is not a bundle location");
-        if (_entries.TryGetValue(options.BundleName, out var entry) && !entry.Loading.IsFaulted)
+        if (_entries.TryGetValue(options.BundleName, out var entry) && !entry.Loading.IsFaulted && entry.Bundle is not { IsDamaged: true })
         {
             entry.RefCount++;
             return entry;
@@ -196,9 +196,20 @@ internal sealed class BundleStore
 
     private ContentBundle Open(BundleEntry entry, string path)
     {
-        var bundle = ContentBundle.Open(entry.Key, path, entry.Options, IsVerified(path));
+        var bundle = ContentBundle.Open(entry.Key, path, entry.Options, IsVerified(path), _runtime.Settings.MaxEntryBytes, Damaged);
         Remember(path);
         return bundle;
+    }
+
+    /// <summary>
+    /// A bundle with a bad entry is not kept as good: its file is no longer taken as checked, a
+    /// copy in the bundle cache is dropped, and later holders get a fresh open rather than this archive.
+    /// </summary>
+    private void Damaged(ContentBundle bundle)
+    {
+        _verified.TryRemove(bundle.FilePath, out _);
+        if (SafeNames.IsInside(_runtime.CacheFolder, bundle.FilePath))
+            ContentFetcher.TryDelete(bundle.FilePath);
     }
 
     private void Remember(string path)

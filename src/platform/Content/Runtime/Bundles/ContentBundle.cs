@@ -1,5 +1,6 @@
 using Brandolix.Engine.Scripting;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 
 namespace Brandolix.Content;
@@ -13,12 +14,18 @@ public sealed class ContentBundle : IDisposable
 {
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    // Entries found lying about their size or data, with the failure they gave: never read again.
+    private readonly Dictionary<string, string> _bad = new(StringComparer.Ordinal);
+    private readonly long _maxEntryBytes;
+    private readonly Action<ContentBundle>? _damaged;
 
-    private ContentBundle(string name, string path, ZipArchive zip)
+    private ContentBundle(string name, string path, ZipArchive zip, long maxEntryBytes, Action<ContentBundle>? damaged)
     {
         Name = name;
         FilePath = path;
         _zip = zip;
+        _maxEntryBytes = Math.Min(maxEntryBytes, Array.MaxLength);
+        _damaged = damaged;
         _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (var entry in zip.Entries)
             _entries.TryAdd(entry.FullName, entry);
@@ -33,11 +40,17 @@ public sealed class ContentBundle : IDisposable
 
     public IEnumerable<string> EntryNames => _entries.Keys;
 
+    /// <summary>True once an entry failed to read: the archive is not good, whatever its SHA-256 said.</summary>
+    public bool IsDamaged => _bad.Count > 0;
+
     /// <summary>
     /// Opens a bundle file after checking its SHA-256 (skipped when <paramref name="verified"/>:
     /// the file was hashed while it was written). The check and the reads use the same open file.
+    /// Entries are read up to <paramref name="maxEntryBytes"/>; <paramref name="damaged"/> is told
+    /// when an entry turns out bad.
     /// </summary>
-    internal static ContentBundle Open(string name, string path, BundleRequestOptions options, bool verified)
+    internal static ContentBundle Open(string name, string path, BundleRequestOptions options, bool verified,
+        long maxEntryBytes, Action<ContentBundle>? damaged = null)
     {
         FileStream file;
         try
@@ -59,7 +72,7 @@ public sealed class ContentBundle : IDisposable
                     throw new ContentException($"bundle \"{name}\" at {path}: SHA-256 mismatch (expected {options.Hash}, got {actual})");
                 file.Position = 0;
             }
-            return new ContentBundle(name, path, new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false));
+            return new ContentBundle(name, path, new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false), maxEntryBytes, damaged);
         }
         catch (InvalidDataException ex)
         {
@@ -75,23 +88,59 @@ public sealed class ContentBundle : IDisposable
 
     public bool Contains(string entry) => _entries.ContainsKey(entry);
 
-    /// <summary>The bytes of one entry.</summary>
+    /// <summary>
+    /// The bytes of one entry. Its declared size must be within the entry limit, and the data must
+    /// hold exactly that many bytes with the declared checksum; an entry that lies fails here and
+    /// for good, and marks the bundle damaged.
+    /// </summary>
     public byte[] ReadEntry(string entry)
     {
         ObjectDisposedException.ThrowIf(!IsOpen, this);
+        if (_bad.TryGetValue(entry, out string? failure))
+            throw new ContentException(failure);
         if (!_entries.TryGetValue(entry, out var e))
             throw new ContentException($"bundle \"{Name}\" has no entry \"{entry}\"");
         try
         {
-            var bytes = new byte[e.Length];
-            using var stream = e.Open();
-            stream.ReadExactly(bytes);
-            return bytes;
+            return ReadBounded(entry, e);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
-            throw new ContentException($"bundle \"{Name}\": the entry \"{entry}\" cannot be read ({ex.Message})", ex);
+            throw Damage(entry, $"cannot be read ({ex.Message})", ex);
         }
+    }
+
+    private byte[] ReadBounded(string entry, ZipArchiveEntry e)
+    {
+        long declared = e.Length;
+        if (declared > _maxEntryBytes)
+            throw Damage(entry, $"declares {declared} bytes, more than the entry limit of {_maxEntryBytes} ({ContentSettings.MaxEntryBytesKey})");
+        var bytes = new byte[declared];
+        using var stream = e.Open();
+        int have = 0;
+        while (have < bytes.Length)
+        {
+            int n = stream.Read(bytes, have, bytes.Length - have);
+            if (n == 0)
+                throw Damage(entry, $"holds {have} bytes where it declares {declared}");
+            have += n;
+        }
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) != 0)
+            throw Damage(entry, $"holds more than the {declared} bytes it declares");
+        // The class library's inflater stops at the declared size by itself, so deflated data that
+        // hold more than declared show as a checksum that does not match what was read.
+        if (Crc32.HashToUInt32(bytes) != e.Crc32)
+            throw Damage(entry, $"does not hold the {declared} bytes it declares (checksum mismatch)");
+        return bytes;
+    }
+
+    private ContentException Damage(string entry, string cause, Exception? inner = null)
+    {
+        var ex = new ContentException($"bundle \"{Name}\": the entry \"{entry}\" {cause}", inner);
+        _bad[entry] = ex.Message;
+        _damaged?.Invoke(this);
+        return ex;
     }
 
     [LuaHidden]
