@@ -229,7 +229,7 @@ public sealed class BootChainTests : IAsyncLifetime
     {
         string settings = Path.Combine(_h.Package, "settings.json");
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject();
-        json[ContentSettings.MaxEntryBytesKey] = "10";
+        json[ContentSettings.MaxEntryBytesKey] = 10;
         File.WriteAllText(settings, json.ToJsonString());
         _h.Boot();
         _h.RunSeconds(4);

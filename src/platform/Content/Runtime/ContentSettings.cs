@@ -32,6 +32,7 @@ public sealed record ContentSettings
             Min = 0, MinExclusive = true, Max = MaxStallSeconds,
         },
         new(MaxDownloadsKey, SettingKind.Integer, "8", "bundle downloads running at once") { Min = 1, Max = 64 },
+        new(MaxEntryBytesKey, SettingKind.Integer, "268435456", "largest size in bytes of one entry of a bundle") { Min = 1, Max = Array.MaxLength },
     ];
 
     private const double MaxStallSeconds = 3600;
