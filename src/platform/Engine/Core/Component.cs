@@ -51,7 +51,7 @@ public abstract class Component : EngineObject
     internal bool Woken { get; set; }
     internal bool Started { get; set; }
     internal bool EnableSent { get; set; }
-    internal bool DestroyQueued { get; set; }
+    internal bool InStartQueue { get; set; }
 
     /// <summary>Factories by type, so that adding a component by run-time type needs no reflection.</summary>
     [LuaHidden]

@@ -30,6 +30,9 @@ public abstract class EngineObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>In the runtime's destroy queue, so a second destroy in the same frame is not queued twice.</summary>
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>Marks an asset destroyed when its content is unloaded.</summary>
     protected void MarkAssetDestroyed() => IsDestroyed = true;
 

@@ -13,6 +13,9 @@ public sealed class EngineRuntime
     private readonly List<Component> _buffer = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
+    // Destroyed objects and components leave these lists in one compaction, not one search each.
+    private bool _objectsToCompact;
+    private bool _liveToCompact;
     private double _fixedTime;
     private int _loadDepth;
     private bool _quitSent;
@@ -59,7 +62,33 @@ public sealed class EngineRuntime
 
     public bool HasFocus { get; private set; } = true;
 
-    public IReadOnlyList<SceneObject> AllObjects => _objects;
+    public IReadOnlyList<SceneObject> AllObjects => Objects;
+
+    private List<SceneObject> Objects
+    {
+        get
+        {
+            if (_objectsToCompact)
+            {
+                _objectsToCompact = false;
+                _objects.RemoveAll(static o => o.IsDestroyed);
+            }
+            return _objects;
+        }
+    }
+
+    private List<Component> Live
+    {
+        get
+        {
+            if (_liveToCompact)
+            {
+                _liveToCompact = false;
+                _live.RemoveAll(static c => c.IsDestroyed);
+            }
+            return _live;
+        }
+    }
 
     /// <summary>Asks the frame loop to end after this frame.</summary>
     public void RequestQuit(int exitCode = 0)
@@ -142,7 +171,7 @@ public sealed class EngineRuntime
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is not Transform) _live.Add(c);
+        if (c is not Transform) Live.Add(c);
         if (_loadDepth > 0) return;
         if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
     }
@@ -200,7 +229,11 @@ public sealed class EngineRuntime
     private void SendEnable(Component c)
     {
         c.EnableSent = true;
-        if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
+        if (!c.Started && !c.InStartQueue)
+        {
+            c.InStartQueue = true;
+            _startQueue.Add(c);
+        }
         Guard(c, static c => c.OnEnabled());
     }
 
@@ -218,6 +251,7 @@ public sealed class EngineRuntime
             _startQueue.Clear();
             foreach (var c in batch)
             {
+                c.InStartQueue = false;
                 if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
                 Guard(c, static c => c.OnStart());
@@ -228,7 +262,7 @@ public sealed class EngineRuntime
     private void ForEachLive(Action<Component> moment)
     {
         _buffer.Clear();
-        _buffer.AddRange(_live);
+        _buffer.AddRange(Live);
         foreach (var c in _buffer)
         {
             if (!c.Started || c.IsDestroyed || !c.EnableSent) continue;
@@ -239,7 +273,7 @@ public sealed class EngineRuntime
 
     private void ForEachWoken(Action<Component> moment)
     {
-        foreach (var c in _live.ToArray())
+        foreach (var c in Live.ToArray())
         {
             if (!c.Woken || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
             Guard(c, moment);
@@ -257,7 +291,7 @@ public sealed class EngineRuntime
 
     internal SceneObject? FindByName(string name)
     {
-        foreach (var obj in _objects)
+        foreach (var obj in Objects)
             if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.Name == name) return obj;
         return null;
     }
@@ -265,7 +299,7 @@ public sealed class EngineRuntime
     /// <summary>Live components of type <typeparamref name="T"/> on objects active in the hierarchy.</summary>
     public IEnumerable<T> ActiveComponents<T>() where T : class
     {
-        foreach (var c in _live.ToArray())
+        foreach (var c in Live.ToArray())
             if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) yield return t;
     }
 
@@ -284,7 +318,11 @@ public sealed class EngineRuntime
             case Transform:
                 throw new InvalidOperationException("a transform goes only with its scene object");
             case SceneObject or Component when !target.IsDestroyed:
-                if (!_destroyQueue.Contains(target)) _destroyQueue.Add(target);
+                if (!target.DestroyQueued)
+                {
+                    target.DestroyQueued = true;
+                    _destroyQueue.Add(target);
+                }
                 return;
         }
     }
@@ -306,8 +344,8 @@ public sealed class EngineRuntime
         {
             o.MarkDestroyed();
             o.SetActiveInHierarchy(false);
-            _objects.Remove(o);
         }
+        _objectsToCompact = true;
 
         static void Flatten(SceneObject o, List<SceneObject> into)
         {
@@ -323,8 +361,7 @@ public sealed class EngineRuntime
         Routines.StopAll(c);
         if (c.Woken && c is not Transform) Guard(c, static c => c.OnDestroyed());
         c.MarkComponentDestroyed();
-        _live.Remove(c);
-        _startQueue.Remove(c);
+        _liveToCompact = true;
         if (c is not Transform) c.SceneObject.RemoveComponent(c);
     }
 
@@ -336,6 +373,7 @@ public sealed class EngineRuntime
             _destroyQueue.Clear();
             foreach (var target in batch)
             {
+                target.DestroyQueued = false;
                 if (target is SceneObject obj) DestroyNow(obj);
                 else if (target is Component c) DestroyComponentNow(c, sendDisable: true);
             }

@@ -4,6 +4,7 @@ namespace Brandolix.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
+    private bool _destroyedToDrop;
 
     internal Scene(string name, string? path)
     {
@@ -17,13 +18,27 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            if (_destroyedToDrop)
+            {
+                _destroyedToDrop = false;
+                _roots.RemoveAll(static o => o.IsDestroyed);
+            }
+            return _roots;
+        }
+    }
 
     internal void AddRoot(SceneObject obj)
     {
         obj.Scene = this;
         _roots.Add(obj);
     }
+
+    /// <summary>A root being destroyed leaves the list at the next read, with every other destroyed root, in one pass.</summary>
+    internal void DropDestroyedRoot() => _destroyedToDrop = true;
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 

@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private readonly List<SceneObject> _children = [];
+    private bool _destroyedChildrenToDrop;
     private bool _activeSelf = true;
     private SceneObject? _parent;
 
@@ -57,13 +58,27 @@ public sealed class SceneObject : EngineObject
     }
 
     [LuaHidden]
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => Kids;
+
+    /// <summary>The children, once destroyed ones have left in one pass (a destroyed child is dropped lazily).</summary>
+    private List<SceneObject> Kids
+    {
+        get
+        {
+            if (_destroyedChildrenToDrop)
+            {
+                _destroyedChildrenToDrop = false;
+                _children.RemoveAll(static c => c.IsDestroyed);
+            }
+            return _children;
+        }
+    }
 
     [LuaName("childCount")]
-    public int ChildCount => _children.Count;
+    public int ChildCount => Kids.Count;
 
     [LuaName("GetChild")]
-    public SceneObject GetChild(int index) => _children[index];
+    public SceneObject GetChild(int index) => Kids[index];
 
     [LuaHidden]
     public IReadOnlyList<Component> Components => _components;
@@ -95,12 +110,12 @@ public sealed class SceneObject : EngineObject
                 if (p == this) throw new InvalidOperationException($"cannot parent {Name} to its own descendant {parent.Name}");
         }
         var runtime = EngineRuntime.Current;
-        if (_parent is null) Scene.RemoveRoot(this); else _parent._children.Remove(this);
+        if (_parent is null) Scene.RemoveRoot(this); else _parent.Kids.Remove(this);
         _parent = parent;
         if (parent is null) runtime.ActiveScene.AddRoot(this);
         else
         {
-            parent._children.Add(this);
+            parent.Kids.Add(this);
             SetSceneRecursive(parent.Scene);
         }
         runtime.RefreshActivation(this);
@@ -109,7 +124,7 @@ public sealed class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in _children) child.SetSceneRecursive(scene);
+        foreach (var child in Kids) child.SetSceneRecursive(scene);
     }
 
     internal bool ComputeActiveInHierarchy() => _activeSelf && !IsDestroyed && (_parent is null || _parent.ActiveInHierarchy);
@@ -166,7 +181,7 @@ public sealed class SceneObject : EngineObject
     public T? GetComponentInChildren<T>() where T : class
     {
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in _children)
+        foreach (var child in Kids)
             if (child.GetComponentInChildren<T>() is { } found) return found;
         return null;
     }
@@ -178,7 +193,7 @@ public sealed class SceneObject : EngineObject
         SceneObject? current = this;
         foreach (var part in path.Split('/'))
         {
-            current = current._children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
+            current = current.Kids.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
             if (current is null) return null;
         }
         return current;
@@ -205,7 +220,7 @@ public sealed class SceneObject : EngineObject
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is not null) _parent._children.Remove(this);
-        else Scene?.RemoveRoot(this);
+        if (_parent is not null) _parent._destroyedChildrenToDrop = true;
+        else Scene?.DropDestroyedRoot();
     }
 }
