@@ -201,7 +201,9 @@ internal static class InstantiateSoak
         Same("delivered objects", start.Delivered, end.Delivered);
         Same("loaded assets", start.Assets, end.Assets);
         // The runtime's own work takes and gives back a few; one per cycle is a table that keeps entries.
-        if (Math.Abs(end.GcHandles - start.GcHandles) > GcHandleMargin)
+        if (start.GcHandles < 0 || end.GcHandles < 0)
+            failures.Add("GC handles: the runtime sent no GC statistics event");
+        else if (Math.Abs(end.GcHandles - start.GcHandles) > GcHandleMargin)
             failures.Add($"GC handles: {start.GcHandles} at the start, {end.GcHandles} at the end");
         long growth = end.ManagedHeap - start.ManagedHeap;
         if (growth > HeapMarginBytes)
