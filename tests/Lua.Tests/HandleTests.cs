@@ -91,6 +91,42 @@ public sealed class HandleTests
             env.Execute("return { string.rep('x', 500) }", "c");
     }
 
+    /// <summary>
+    /// A thousand one-shot callbacks handed from Lua to a bound member and dropped again (the
+    /// shape of a content callback every frame): after a full collection every handle, registry
+    /// reference, object slot and GC handle is back. A delegate-to-function table kept a GC
+    /// handle per callback here, which made the heap grow over a long run.
+    /// </summary>
+    [Fact]
+    public void Dropped_callbacks_give_back_every_handle_reference_slot_and_gc_handle()
+    {
+        using var env = new LuaEnvironment();
+        env.Execute("""
+            function cycle()
+              Tests.Lua.Calc.CallLater(function() calls = (calls or 0) + 1 end)
+              Tests.Lua.Calc.RunLater()
+            end
+            """, "c");
+        using var cycle = env.Globals.GetFunction("cycle")!;
+        for (int i = 0; i < 10; i++) cycle.Call();
+        var start = Counts(env);
+        for (int i = 0; i < 1000; i++) cycle.Call();
+        var end = Counts(env);
+        Assert.Equal(1010L, env.Globals["calls"]);
+        Assert.Equal((start.Handles, start.Registry, start.Slots), (end.Handles, end.Registry, end.Slots));
+        // A few handles may come and go with the runtime's own work; a thousand may not.
+        Assert.InRange(end.GcHandles, start.GcHandles - 50, start.GcHandles + 50);
+    }
+
+    private static (int Handles, int Registry, int Slots, long GcHandles) Counts(LuaEnvironment env)
+    {
+        env.Collect();
+        long gcHandles = LuaCounters.GcHandlesAfterCollection(TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("no GC statistics event");
+        int registry = LuaCounters.RegistryReferences(env); // does the releases that finalizers queued
+        env.Collect();
+        return (LuaCounters.LiveHandles, registry, LuaCounters.ObjectSlots, gcHandles);
+    }
+
     [Fact]
     public void Bound_calls_work_inside_coroutines()
     {

@@ -244,19 +244,19 @@ internal sealed class BindingEmitter
         string name = TypeRules.Name(d);
         var ps = invoke.Parameters;
         foreach (var p in ps) _rules.Use(p.Type);
-        string lambdaParams = string.Join(", ", ps.Select((_, i) => "p" + i));
-        string args = string.Join(", ", ps.Select((_, i) => "p" + i));
         var typeArgs = ps.Select(p => TypeRules.Name(p.Type)).ToList();
-        string call;
+        // A method group of the handle, not a lambda: the delegate's target is then the function
+        // itself, which is how it goes back to Lua as that function.
+        string method;
         if (invoke.ReturnsVoid)
-            call = typeArgs.Count == 0 ? "fn.Call()" : $"fn.Call<{string.Join(", ", typeArgs)}>({args})";
+            method = typeArgs.Count == 0 ? "fn.Call" : $"fn.Call<{string.Join(", ", typeArgs)}>";
         else
         {
             _rules.Use(invoke.ReturnType);
             typeArgs.Add(TypeRules.Name(invoke.ReturnType));
-            call = $"fn.Invoke<{string.Join(", ", typeArgs)}>({args})";
+            method = $"fn.Invoke<{string.Join(", ", typeArgs)}>";
         }
-        return $"            global::Brandolix.Lua.LuaDelegates<{name}>.Factory = fn => new {name}(({lambdaParams}) => {call});\n"
+        return $"            global::Brandolix.Lua.LuaDelegates<{name}>.Factory = fn => new {name}({method});\n"
              + $"            global::Brandolix.Lua.Interop.LuaConverter<{name}>.Reader = {Stack}.TryDelegate<{name}>;\n";
     }
 

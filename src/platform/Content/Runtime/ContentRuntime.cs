@@ -197,6 +197,9 @@ internal sealed class ContentRuntime : IDisposable
             _deliveredBy.Remove(obj);
     }
 
+    /// <summary>Objects that a release of a loaded object can find now (results and tracked instances).</summary>
+    public int DeliveredCount => _deliveredBy.Count;
+
     /// <summary>The latest live operation that delivered <paramref name="obj"/>, if any.</summary>
     public OperationHandle? DeliveringOperation(object obj) =>
         _deliveredBy.TryGetValue(obj, out var list) ? list.LastOrDefault(h => h.IsValid) : null;

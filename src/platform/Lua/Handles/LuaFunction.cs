@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Brandolix.Lua.Interop;
 using static Brandolix.Lua.Native.LuaNative;
 
@@ -10,13 +9,12 @@ namespace Brandolix.Lua;
 /// </summary>
 public sealed class LuaFunction : LuaRef
 {
-    private static readonly ConditionalWeakTable<Delegate, LuaFunction> s_delegates = new();
-
     internal LuaFunction(LuaEnvironment environment, IntPtr L, int index) : base(environment, L, index) { }
 
-    /// <summary>The handle behind a delegate made by <see cref="ToDelegate{TDelegate}"/>, so that
-    /// handing the delegate back to Lua gives the original function.</summary>
-    internal static LuaFunction? FromDelegate(Delegate d) => s_delegates.TryGetValue(d, out var f) ? f : null;
+    /// <summary>The handle behind a delegate made from a function: the delegate's one target, since
+    /// every delegate made here is a method of the handle. No table is kept: an entry per delegate
+    /// outlives short-lived callbacks (a GC handle each until the table compacts) and grew the heap.</summary>
+    internal static LuaFunction? FromDelegate(Delegate d) => d.HasSingleTarget && d.Target is LuaFunction f ? f : null;
 
     /// <summary>
     /// This function as a delegate of any callback type that the bindings know (every delegate type
@@ -26,34 +24,26 @@ public sealed class LuaFunction : LuaRef
     {
         var factory = LuaDelegates<TDelegate>.Factory
             ?? throw new NotSupportedException($"no Lua conversion for delegate type {typeof(TDelegate)}");
-        var d = factory(this);
-        s_delegates.AddOrUpdate(d, this);
-        return d;
-    }
-
-    private T Remember<T>(T d) where T : Delegate
-    {
-        s_delegates.AddOrUpdate(d, this);
-        return d;
+        return factory(this);
     }
 
     /// <summary>This function as an <see cref="Action"/> family delegate (for callback types no binding uses).</summary>
-    public Action AsAction() => Remember<Action>(Call);
+    public Action AsAction() => Call;
 
-    public Action<T1> AsAction<T1>() => Remember<Action<T1>>(Call);
+    public Action<T1> AsAction<T1>() => Call;
 
-    public Action<T1, T2> AsAction<T1, T2>() => Remember<Action<T1, T2>>(Call);
+    public Action<T1, T2> AsAction<T1, T2>() => Call;
 
-    public Action<T1, T2, T3> AsAction<T1, T2, T3>() => Remember<Action<T1, T2, T3>>(Call);
+    public Action<T1, T2, T3> AsAction<T1, T2, T3>() => Call;
 
     /// <summary>This function as a <see cref="Func{TResult}"/> family delegate, returning its first result.</summary>
-    public Func<TR> AsFunc<TR>() => Remember<Func<TR>>(Invoke<TR>);
+    public Func<TR> AsFunc<TR>() => Invoke<TR>;
 
-    public Func<T1, TR> AsFunc<T1, TR>() => Remember<Func<T1, TR>>(Invoke<T1, TR>);
+    public Func<T1, TR> AsFunc<T1, TR>() => Invoke<T1, TR>;
 
-    public Func<T1, T2, TR> AsFunc<T1, T2, TR>() => Remember<Func<T1, T2, TR>>(Invoke<T1, T2, TR>);
+    public Func<T1, T2, TR> AsFunc<T1, T2, TR>() => Invoke<T1, T2, TR>;
 
-    public Func<T1, T2, T3, TR> AsFunc<T1, T2, T3, TR>() => Remember<Func<T1, T2, T3, TR>>(Invoke<T1, T2, T3, TR>);
+    public Func<T1, T2, T3, TR> AsFunc<T1, T2, T3, TR>() => Invoke<T1, T2, T3, TR>;
 
     private IntPtr Begin(int nargs, out int top)
     {
@@ -188,7 +178,8 @@ public sealed class LuaFunction : LuaRef
     }
 }
 
-/// <summary>Makes delegates of one type from function handles; the bindings register one per callback type.</summary>
+/// <summary>Makes delegates of one type from function handles; the bindings register one per callback type.
+/// A factory makes a delegate of the handle's own Call or Invoke, so that it goes back to Lua as the function.</summary>
 [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
 public static class LuaDelegates<TDelegate> where TDelegate : Delegate
 {

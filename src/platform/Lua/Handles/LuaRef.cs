@@ -9,13 +9,18 @@ namespace Brandolix.Lua;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
+    private static int s_live;
     private int _reference;
 
     private protected LuaRef(LuaEnvironment environment, IntPtr L, int index)
     {
         Environment = environment;
         _reference = environment.Reference(L, index);
+        Interlocked.Increment(ref s_live);
     }
+
+    /// <summary>Handles made and not yet released, in every environment.</summary>
+    internal static int LiveCount => Volatile.Read(ref s_live);
 
     public LuaEnvironment Environment { get; }
 
@@ -56,12 +61,18 @@ public abstract class LuaRef : IDisposable
     {
         int r = _reference;
         _reference = 0;
-        if (r > 0) Environment.Release(r);
+        if (r > 0)
+        {
+            Interlocked.Decrement(ref s_live);
+            Environment.Release(r);
+        }
         GC.SuppressFinalize(this);
     }
 
     ~LuaRef()
     {
-        if (_reference > 0) Environment.QueueRelease(_reference);
+        if (_reference <= 0) return;
+        Interlocked.Decrement(ref s_live);
+        Environment.QueueRelease(_reference);
     }
 }
