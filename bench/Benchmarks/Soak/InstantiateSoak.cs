@@ -72,8 +72,7 @@ internal static class InstantiateSoak
         }
         finally
         {
-            ContentSystem.Reset();
-            EngineRuntime.Reset();
+            RunContext.Current.Dispose();
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
         }
@@ -107,10 +106,9 @@ internal static class InstantiateSoak
         var (pem, publicKey) = CatalogSigner.CreateKeyPair();
         var build = ContentBuilder.Build(src, Path.Combine(root, "out"), pem, TextWriter.Null);
 
+        RunContext.Begin();
         Log.SetSinks();
-        EngineRuntime.Reset();
         HostComponents.Register();
-        ContentSystem.Reset();
         ContentSystem.Configure(new ContentSettings
         {
             PackagePath = build.PackageFolder,

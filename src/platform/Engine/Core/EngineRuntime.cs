@@ -91,7 +91,7 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Sizes of the runtime's own lists: live components, the start queue and routines (for soaks and leak tests).</summary>
-    public (int Components, int StartQueue, int Routines) ListSizes => (_live.Count, _startQueue.Count, Routines.Count);
+    public (int Components, int StartQueue, int Routines) ListSizes => (Live.Count, _startQueue.Count, Routines.Count);
 
     /// <summary>Asks the frame loop to end after this frame.</summary>
     public void RequestQuit(int exitCode = 0)
