@@ -44,6 +44,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal int IndexRef { get; }
     private LuaTable? _globals;
     private bool _disposed;
+    private volatile bool _closed;
 
     /// <summary>Size of one maintenance step, in kilobytes of allocation debt (see docs/performance.md).</summary>
     public int StepKilobytes { get; set; } = 32;
@@ -133,7 +134,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         IntPtr main = lua_tothread(L, -1);
         Pop(L, 1);
         var last = s_lastFound;
-        if (last is not null && last.State == main) return last;
+        if (last is not null && last.State == main && !last._closed) return last;
         lock (s_byState)
         {
             if (!s_byState.TryGetValue(main, out var env)) throw new InvalidOperationException("Lua state without environment");
@@ -455,7 +456,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     private void Close()
     {
-        // Finalizers that run while the state closes still find their environment.
+        // From here the cached lookup never hands this environment out again (a new state may get
+        // the same address); finalizers that run while the state closes still find it in the table.
+        _closed = true;
         _lua.Close();
         lock (s_byState)
         {
