@@ -44,6 +44,16 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_in_an_environment_table_keeps_its_name_and_lines_in_error_texts()
+    {
+        using var env = _env.NewTable();
+        Assert.StartsWith("ui/panel.lua:1:", Assert.Throws<LuaException>(() => _env.Execute("return +", "ui/panel.lua", env)).Message);
+        Assert.Equal("ui/panel.lua:2: attempt to index a nil value (local 't')",
+            Assert.Throws<LuaException>(() => _env.Execute("local t\nt.x = 1", "ui/panel.lua", env)).Message);
+        Assert.Equal(0, KeraLuaTop());
+    }
+
+    [Fact]
     public void Binary_chunks_are_refused()
     {
         var e = Assert.Throws<LuaException>(() => _env.Execute("return string.dump(function() return 1 end)", "c").Single() is string s

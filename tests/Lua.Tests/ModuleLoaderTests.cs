@@ -19,6 +19,8 @@ public sealed class ModuleLoaderTests : IDisposable
                 case "renamed": name = "lib/renamed"; return Encoding.UTF8.GetBytes("return debug.getinfo(1, 'S').source");
                 case "broken": return Encoding.UTF8.GetBytes("return +");
                 case "fails": return Encoding.UTF8.GetBytes("\nerror('inside')");
+                case "late": return Encoding.UTF8.GetBytes("return function()\n\n  error('later') end");
+                case "moved": name = "lib/moved"; return Encoding.UTF8.GetBytes("local t\nt.x = 1");
                 case "throws": throw new IOException("disk gone");
                 default: return null;
             }
@@ -50,6 +52,13 @@ public sealed class ModuleLoaderTests : IDisposable
     [InlineData("require('broken')", "error loading module 'broken':\n\tbroken:1: unexpected symbol near '+'")]
     [InlineData("require('throws')", "disk gone")]
     public void Loader_failures_become_lua_errors(string code, string expected) =>
+        Assert.Equal(expected, Assert.Throws<LuaException>(() => _env.Execute(code, "c")).Message);
+
+    [Theory]
+    [InlineData("require('fails')", "fails:2: inside")]
+    [InlineData("require('late')()", "late:3: later")]
+    [InlineData("require('moved')", "lib/moved:2: attempt to index a nil value (local 't')")]
+    public void Module_errors_name_the_chunk_and_line(string code, string expected) =>
         Assert.Equal(expected, Assert.Throws<LuaException>(() => _env.Execute(code, "c")).Message);
 
     [Fact]

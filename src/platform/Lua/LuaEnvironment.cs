@@ -30,6 +30,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal static void* MetatablesKey => s_keys + 3;
 
     private static readonly Dictionary<IntPtr, LuaEnvironment> s_byState = [];
+    // The environment found last: bound calls nearly always ask for the same one.
+    private static LuaEnvironment? s_lastFound;
     private static readonly List<Action<LuaEnvironment>> s_defaultBindings = [];
 
     private readonly KeraLua.Lua _lua;
@@ -42,6 +44,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal int IndexRef { get; }
     private LuaTable? _globals;
     private bool _disposed;
+    private volatile bool _closed;
 
     /// <summary>Size of one maintenance step, in kilobytes of allocation debt (see docs/performance.md).</summary>
     public int StepKilobytes { get; set; } = 32;
@@ -84,11 +87,18 @@ public sealed unsafe class LuaEnvironment : IDisposable
         _helpersRef = RunPrelude(L);
         PushHelper(L, "index");
         IndexRef = luaL_ref(L, RegistryIndex);
-        InstallClasses(LuaClasses.All());
+        Classes = new LuaClassInstaller(this);
+        Classes.Install(LuaClasses.All());
         Action<LuaEnvironment>[] extra;
         lock (s_defaultBindings) extra = [.. s_defaultBindings];
         foreach (var install in extra) install(this);
     }
+
+    /// <summary>The object slots this state's userdata use; given back when the state closes.</summary>
+    internal ObjectSlots.Owner Slots { get; } = new();
+
+    /// <summary>Builds the class tables and value metatables of this state.</summary>
+    internal LuaClassInstaller Classes { get; }
 
     /// <summary>The main thread's lua_State.</summary>
     public IntPtr State { get; }
@@ -123,8 +133,14 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_rawgeti(L, RegistryIndex, RidxMainThread);
         IntPtr main = lua_tothread(L, -1);
         Pop(L, 1);
+        var last = s_lastFound;
+        if (last is not null && last.State == main && !last._closed) return last;
         lock (s_byState)
-            return s_byState.TryGetValue(main, out var env) ? env : throw new InvalidOperationException("Lua state without environment");
+        {
+            if (!s_byState.TryGetValue(main, out var env)) throw new InvalidOperationException("Lua state without environment");
+            s_lastFound = env;
+            return env;
+        }
     }
 
     // ---- chunks -------------------------------------------------------------------------------
@@ -145,12 +161,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         IntPtr L = Enter(out int top);
         try
         {
-            Load(L, code, chunkName);
-            if (environment is not null)
-            {
-                if (!environment.PushTo(L)) throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
-                lua_setupvalue(L, -2, 1);
-            }
+            if (LoadChunk(L, code, chunkName, environment) is { } error) throw new LuaException(error);
             CallProtected(L, 0, MultRet, top);
             int n = lua_gettop(L) - top;
             var results = new object?[n];
@@ -163,9 +174,15 @@ public sealed unsafe class LuaEnvironment : IDisposable
         }
     }
 
-    private void Load(IntPtr L, byte[] code, string chunkName)
+    /// <summary>
+    /// Every chunk is compiled here (scripts, modules, the prelude). Text only: precompiled
+    /// bytecode can crash the virtual machine. The chunk is named "@" + <paramref name="chunkName"/>,
+    /// so error texts read "name:line: ...". With <paramref name="environment"/>, that table becomes
+    /// the chunk's first upvalue, its _ENV. Leaves the function on the stack and returns null, or
+    /// leaves nothing and returns the compiler's error text.
+    /// </summary>
+    private static string? LoadChunk(IntPtr L, byte[] code, string chunkName, LuaTable? environment)
     {
-        // Text chunks only: precompiled bytecode can crash the virtual machine.
         byte[] name = Encoding.UTF8.GetBytes("@" + chunkName + "\0");
         int status;
         fixed (byte* p = code)
@@ -176,8 +193,18 @@ public sealed unsafe class LuaEnvironment : IDisposable
         {
             string message = ErrorText(L, -1);
             Pop(L, 1);
-            throw new LuaException(message);
+            return message;
         }
+        if (environment is not null)
+        {
+            if (!environment.PushTo(L))
+            {
+                Pop(L, 1);
+                throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
+            }
+            lua_setupvalue(L, -2, 1);
+        }
+        return null;
     }
 
     /// <summary>A new empty table.</summary>
@@ -201,40 +228,24 @@ public sealed unsafe class LuaEnvironment : IDisposable
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Searcher(IntPtr L)
+    private static int Searcher(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
+        if (!LuaStack.TryString(L, 1, out string? required) || required is null)
+            return LuaStack.Fail(L, "module name must be a string");
+        var env = FromState(L);
+        foreach (var loader in env._loaders.ToArray())
         {
-            if (!LuaStack.TryString(L, 1, out string? required) || required is null)
-                return LuaStack.Fail(L, "module name must be a string");
-            var env = FromState(L);
-            foreach (var loader in env._loaders.ToArray())
-            {
-                string name = required;
-                byte[]? bytes = loader(ref name);
-                if (bytes is null) continue;
-                byte[] chunkName = Encoding.UTF8.GetBytes("@" + name + "\0");
-                int status;
-                fixed (byte* p = bytes)
-                fixed (byte* n = chunkName)
-                fixed (byte* mode = "t\0"u8)
-                    status = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, mode);
-                if (status != Ok)
-                {
-                    string message = ErrorText(L, -1);
-                    return LuaStack.Fail(L, "error loading module '" + required + "':\n\t" + message);
-                }
-                LuaStack.PushString(L, name);
-                return 2;
-            }
-            LuaStack.PushString(L, "no host script '" + required + "'");
-            return 1;
+            string name = required;
+            byte[]? bytes = loader(ref name);
+            if (bytes is null) continue;
+            if (LoadChunk(L, bytes, name, null) is { } error)
+                return LuaStack.Fail(L, "error loading module '" + required + "':\n\t" + error);
+            LuaStack.PushString(L, name);
+            return 2;
         }
-        catch (Exception ex)
-        {
-            return LuaStack.Fail(L, ex);
-        }
-    }
+        LuaStack.PushString(L, "no host script '" + required + "'");
+        return 1;
+    });
 
     // ---- maintenance ---------------------------------------------------------------------------
 
@@ -370,143 +381,17 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         var list = classes.ToList();
         LuaClasses.Register(list);
-        InstallClasses(list);
+        Classes.Install(list);
     }
 
-    private void InstallClasses(IEnumerable<LuaClass> classes)
-    {
-        IntPtr L = Enter(out int top);
-        try
-        {
-            foreach (var c in classes.OrderBy(c => c.Path.Count(ch => ch == '.')))
-                InstallClass(L, c);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
-
-    private void InstallClass(IntPtr L, LuaClass c)
-    {
-        int top = lua_gettop(L);
-        lua_checkstack(L, 16);
-        if (c.HasClassTable)
-        {
-            PushHelper(L, "defineClass");
-            PushString(L, c.Path);
-            PushString(L, c.Name);
-            PushFunctionOrNil(L, c.Constructor);
-            lua_pushinteger(L, c.ConstructorArgCount);
-            PushMembers(L, c.StaticMethods);
-            PushMembers(L, c.StaticGetters);
-            PushMembers(L, c.StaticSetters);
-            lua_createtable(L, c.Constants.Count * 2, 0);
-            int k = 1;
-            foreach (var (name, value) in c.Constants)
-            {
-                PushString(L, name);
-                lua_rawseti(L, -2, k++);
-                lua_pushinteger(L, value);
-                lua_rawseti(L, -2, k++);
-            }
-            CallProtected(L, 8, 2, top);
-            // class metatable[TypeKey] = id; classTables[id] = class table
-            lua_pushinteger(L, c.Id);
-            lua_rawsetp(L, -2, TypeKey);
-            Pop(L, 1);
-            lua_rawgetp(L, RegistryIndex, ClassTablesKey);
-            lua_rotate(L, -2, 1);
-            lua_rawseti(L, -2, c.Id);
-            Pop(L, 1);
-        }
-
-        PushHelper(L, "defineInstance");
-        PushString(L, c.Name);
-        PushMembers(L, c.Methods);
-        PushMembers(L, c.Getters);
-        var metas = new List<LuaClass.Member>(c.MetaMethods);
-        if (!metas.Any(m => m.Name == "__tostring"))
-            metas.Add(new("__tostring", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringMeta, 1, 1));
-        PushMembers(L, c.Setters);
-        PushMembers(L, metas);
-        PushFunctionOrNil(L, c.IndexGetter);
-        PushFunctionOrNil(L, c.IndexSetter);
-        PushString(L, c.Kind);
-        CallProtected(L, 8, 1, top);
-        PushString(L, "__gc");
-        lua_pushcclosure(L, &LuaStack.CollectUserdata, 0);
-        lua_rawset(L, -3);
-        lua_rawgetp(L, RegistryIndex, MetatablesKey);
-        lua_rotate(L, -2, 1);
-        lua_rawseti(L, -2, c.Id);
-        lua_settop(L, top);
-    }
-
-    /// <summary>Pushes the value metatable of a class (installing it on first use in this state).</summary>
-    internal static void PushInstanceMetatable(IntPtr L, LuaClass? cls)
-    {
-        int id = cls?.Id ?? 0;
-        lua_rawgetp(L, RegistryIndex, MetatablesKey);
-        if (lua_rawgeti(L, -1, id) != TTable)
-        {
-            Pop(L, 2);
-            var env = FromState(L);
-            env.InstallClass(L, cls ?? ObjectClass);
-            lua_rawgetp(L, RegistryIndex, MetatablesKey);
-            lua_rawgeti(L, -1, id);
-        }
-        lua_rotate(L, -2, 1);
-        Pop(L, 1);
-    }
-
-    /// <summary>Values of types with no bound class: opaque, with tostring only.</summary>
-    private static readonly LuaClass ObjectClass = new(typeof(object), "", "object") { HasClassTable = false };
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToStringMeta(IntPtr L)
-    {
-        try
-        {
-            LuaStack.PushString(L, LuaStack.UserdataObject(L, 1)?.ToString() ?? "null");
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return LuaStack.Fail(L, ex);
-        }
-    }
-
-    private void PushHelper(IntPtr L, string name)
+    /// <summary>Pushes one of the prelude's helpers (defineClass, defineInstance, ...).</summary>
+    internal void PushHelper(IntPtr L, string name)
     {
         lua_rawgeti(L, RegistryIndex, _helpersRef);
         PushString(L, name);
         lua_rawget(L, -2);
         lua_rotate(L, -2, 1);
         Pop(L, 1);
-    }
-
-    private static void PushFunctionOrNil(IntPtr L, IntPtr fn)
-    {
-        if (fn == IntPtr.Zero) lua_pushnil(L);
-        else lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, 0);
-    }
-
-    private static void PushMembers(IntPtr L, List<LuaClass.Member> members)
-    {
-        lua_createtable(L, members.Count * 4, 0);
-        int k = 1;
-        foreach (var m in members)
-        {
-            PushString(L, m.Name);
-            lua_rawseti(L, -2, k++);
-            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0);
-            lua_rawseti(L, -2, k++);
-            lua_pushinteger(L, m.ArgCount);
-            lua_rawseti(L, -2, k++);
-            lua_pushinteger(L, m.ResultCount);
-            lua_rawseti(L, -2, k++);
-        }
     }
 
     // ---- set-up -------------------------------------------------------------------------------
@@ -518,7 +403,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
         int top = lua_gettop(L);
-        Load(L, memory.ToArray(), "prelude");
+        if (LoadChunk(L, memory.ToArray(), "prelude", null) is { } error) throw new LuaException(error);
         lua_pushlightuserdata(L, LuaStack.Marker);
         lua_pushcclosure(L, &LuaStack.PendingError, 0);
         lua_pushcclosure(L, &LogInfo, 0);
@@ -529,34 +414,20 @@ public sealed unsafe class LuaEnvironment : IDisposable
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LogInfo(IntPtr L)
+    private static int LogInfo(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            LuaStack.TryString(L, 1, out string? text);
-            Log.Info(text);
-            return 0;
-        }
-        catch (Exception ex)
-        {
-            return LuaStack.Fail(L, ex);
-        }
-    }
+        LuaStack.TryString(L, 1, out string? text);
+        Log.Info(text);
+        return 0;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IsNullTest(IntPtr L)
+    private static int IsNullTest(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            bool isNull = LuaStack.UserdataObject(L, 1) is EngineObject { IsDestroyed: true };
-            LuaStack.PushBoolean(L, isNull);
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return LuaStack.Fail(L, ex);
-        }
-    }
+        bool isNull = LuaStack.UserdataObject(L, 1) is EngineObject { IsDestroyed: true };
+        LuaStack.PushBoolean(L, isNull);
+        return 1;
+    });
 
     private static void PushString(IntPtr L, string? s) => LuaStack.PushString(L, s);
 
@@ -585,8 +456,16 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     private void Close()
     {
-        lock (s_byState) s_byState.Remove(State);
+        // From here the cached lookup never hands this environment out again (a new state may get
+        // the same address); finalizers that run while the state closes still find it in the table.
+        _closed = true;
         _lua.Close();
+        lock (s_byState)
+        {
+            s_byState.Remove(State);
+            if (s_lastFound == this) s_lastFound = null;
+        }
         _releases.Clear();
+        ObjectSlots.ReleaseAll(Slots);
     }
 }

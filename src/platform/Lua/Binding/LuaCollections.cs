@@ -1,5 +1,6 @@
 using System.Collections;
 using System.ComponentModel;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brandolix.Lua.Interop;
 using static Brandolix.Lua.Native.LuaNative;
@@ -151,207 +152,143 @@ public static unsafe class LuaCollections
 
     private static int Invalid(IntPtr L, string member) => LuaStack.InvalidArguments(L, "collection", member);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int Count(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Count(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TrySelf(L, out ICollection c)) return Invalid(L, "Count");
-            LuaStack.PushInt64(L, c.Count);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TrySelf(L, out ICollection c)) return Invalid(L, "Count");
+        LuaStack.PushInt64(L, c.Count);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int Length(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Length(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TrySelf(L, out ICollection c)) return Invalid(L, "__len");
-            LuaStack.PushInt64(L, c.Count);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TrySelf(L, out ICollection c)) return Invalid(L, "__len");
+        LuaStack.PushInt64(L, c.Count);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int Clear(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Clear(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (LuaStack.TrySelf(L, out IList list)) list.Clear();
-            else if (LuaStack.TrySelf(L, out IDictionary map)) map.Clear();
-            else return Invalid(L, "Clear");
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (LuaStack.TrySelf(L, out IList list)) list.Clear();
+        else if (LuaStack.TrySelf(L, out IDictionary map)) map.Clear();
+        else return Invalid(L, "Clear");
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListGet(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListGet(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TrySelf(L, out IList list) || !LuaStack.TryInt32(L, 2, out int i)) return Invalid(L, "[]");
-            LuaStack.PushObject(L, list[i]);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TrySelf(L, out IList list) || !LuaStack.TryInt32(L, 2, out int i)) return Invalid(L, "[]");
+        LuaStack.PushObject(L, list[i]);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListSet(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListSet(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !LuaStack.TryInt32(L, 2, out int i) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "[]");
-            list[i] = v;
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !LuaStack.TryInt32(L, 2, out int i) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "[]");
+        list[i] = v;
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListAdd(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListAdd(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Add");
-            list.Add(v);
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Add");
+        list.Add(v);
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListInsert(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListInsert(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !LuaStack.TryInt32(L, 2, out int i) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "Insert");
-            list.Insert(i, v);
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !LuaStack.TryInt32(L, 2, out int i) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "Insert");
+        list.Insert(i, v);
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListRemoveAt(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListRemoveAt(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TrySelf(L, out IList list) || !LuaStack.TryInt32(L, 2, out int i)) return Invalid(L, "RemoveAt");
-            list.RemoveAt(i);
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TrySelf(L, out IList list) || !LuaStack.TryInt32(L, 2, out int i)) return Invalid(L, "RemoveAt");
+        list.RemoveAt(i);
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListRemove(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListRemove(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Remove");
-            int i = list.IndexOf(v);
-            if (i >= 0) list.RemoveAt(i);
-            LuaStack.PushBoolean(L, i >= 0);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Remove");
+        int i = list.IndexOf(v);
+        if (i >= 0) list.RemoveAt(i);
+        LuaStack.PushBoolean(L, i >= 0);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListContains(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListContains(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Contains");
-            LuaStack.PushBoolean(L, list.Contains(v));
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "Contains");
+        LuaStack.PushBoolean(L, list.Contains(v));
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int ListIndexOf(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListIndexOf(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "IndexOf");
-            LuaStack.PushInt64(L, list.IndexOf(v));
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IList list, out var a) || !a.TryValue(L, 2, out object? v)) return Invalid(L, "IndexOf");
+        LuaStack.PushInt64(L, list.IndexOf(v));
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int MapGet(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MapGet(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "[]");
-            if (!a.TryKey(L, 2, out object? k)) { LuaStack.PushNil(L); return 1; }
-            LuaStack.PushObject(L, map[k!]);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "[]");
+        if (!a.TryKey(L, 2, out object? k)) { LuaStack.PushNil(L); return 1; }
+        LuaStack.PushObject(L, map[k!]);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int MapSet(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MapSet(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IDictionary map, out var a) || !a.TryKey(L, 2, out object? k) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "[]");
-            map[k!] = v;
-            return 0;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IDictionary map, out var a) || !a.TryKey(L, 2, out object? k) || !a.TryValue(L, 3, out object? v)) return Invalid(L, "[]");
+        map[k!] = v;
+        return 0;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int MapContainsKey(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MapContainsKey(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "ContainsKey");
-            LuaStack.PushBoolean(L, a.TryKey(L, 2, out object? k) && map.Contains(k!));
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "ContainsKey");
+        LuaStack.PushBoolean(L, a.TryKey(L, 2, out object? k) && map.Contains(k!));
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int MapRemove(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MapRemove(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "Remove");
-            bool had = a.TryKey(L, 2, out object? k) && map.Contains(k!);
-            if (had) map.Remove(k!);
-            LuaStack.PushBoolean(L, had);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!Self(L, out IDictionary map, out var a)) return Invalid(L, "Remove");
+        bool had = a.TryKey(L, 2, out object? k) && map.Contains(k!);
+        if (had) map.Remove(k!);
+        LuaStack.PushBoolean(L, had);
+        return 1;
+    });
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int MapKeys(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MapKeys(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
+        if (!LuaStack.TrySelf(L, out IDictionary map)) return Invalid(L, "GetKeys");
+        lua_createtable(L, map.Count, 0);
+        long n = 0;
+        foreach (var k in map.Keys)
         {
-            if (!LuaStack.TrySelf(L, out IDictionary map)) return Invalid(L, "GetKeys");
-            lua_createtable(L, map.Count, 0);
-            long n = 0;
-            foreach (var k in map.Keys)
-            {
-                LuaStack.PushObject(L, k);
-                lua_rawseti(L, -2, ++n);
-            }
-            return 1;
+            LuaStack.PushObject(L, k);
+            lua_rawseti(L, -2, ++n);
         }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        return 1;
+    });
 }

@@ -36,59 +36,47 @@ internal static unsafe class LuaDecimal
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Eq(IntPtr L) { try { return Compare(L, "__eq", (a, b) => a == b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Eq(IntPtr L) => LuaStack.Guard(L, static L => Compare(L, "__eq", (a, b) => a == b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Lt(IntPtr L) { try { return Compare(L, "__lt", (a, b) => a < b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Lt(IntPtr L) => LuaStack.Guard(L, static L => Compare(L, "__lt", (a, b) => a < b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Le(IntPtr L) { try { return Compare(L, "__le", (a, b) => a <= b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Le(IntPtr L) => LuaStack.Guard(L, static L => Compare(L, "__le", (a, b) => a <= b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Add(IntPtr L) { try { return Binary(L, "__add", (a, b) => a + b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Add(IntPtr L) => LuaStack.Guard(L, static L => Binary(L, "__add", (a, b) => a + b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Sub(IntPtr L) { try { return Binary(L, "__sub", (a, b) => a - b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Sub(IntPtr L) => LuaStack.Guard(L, static L => Binary(L, "__sub", (a, b) => a - b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Mul(IntPtr L) { try { return Binary(L, "__mul", (a, b) => a * b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Mul(IntPtr L) => LuaStack.Guard(L, static L => Binary(L, "__mul", (a, b) => a * b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Div(IntPtr L) { try { return Binary(L, "__div", (a, b) => a / b); } catch (Exception ex) { return LuaStack.Fail(L, ex); } }
+    private static int Div(IntPtr L) => LuaStack.Guard(L, static L => Binary(L, "__div", (a, b) => a / b));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Neg(IntPtr L)
+    private static int Neg(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "__unm");
-            LuaStack.PushDecimal(L, -a);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "__unm");
+        LuaStack.PushDecimal(L, -a);
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Text(IntPtr L)
+    private static int Text(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "__tostring");
-            LuaStack.PushString(L, a.ToString(CultureInfo.InvariantCulture));
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "__tostring");
+        LuaStack.PushString(L, a.ToString(CultureInfo.InvariantCulture));
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToNumber(IntPtr L)
+    private static int ToNumber(IntPtr L) => LuaStack.Guard(L, static L =>
     {
-        try
-        {
-            if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "ToNumber");
-            LuaStack.PushDouble(L, (double)a);
-            return 1;
-        }
-        catch (Exception ex) { return LuaStack.Fail(L, ex); }
-    }
+        if (!LuaStack.TryDecimal(L, 1, out decimal a)) return LuaStack.InvalidArguments(L, "decimal", "ToNumber");
+        LuaStack.PushDouble(L, (double)a);
+        return 1;
+    });
 }

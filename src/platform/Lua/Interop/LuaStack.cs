@@ -54,6 +54,22 @@ public static unsafe partial class LuaStack
     /// <summary>An exception's message; a Lua error that passed through C# keeps its text as it is.</summary>
     public static int Fail(IntPtr L, Exception ex) => ex is LuaException ? Fail(L, ex.Message, 0) : Fail(L, ex.Message);
 
+    /// <summary>
+    /// Runs the body of a hand-written C function; any exception becomes the failure marker. Pass a
+    /// static lambda: the compiler caches its delegate, so a call allocates nothing.
+    /// </summary>
+    internal static int Guard(IntPtr L, Func<IntPtr, int> body)
+    {
+        try
+        {
+            return body(L);
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, ex);
+        }
+    }
+
     /// <summary>The stubs' second half: the message and level of the failure just returned.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int PendingError(IntPtr L)
@@ -516,7 +532,7 @@ public static unsafe partial class LuaStack
     /// <summary>The same object always gives the same userdata within one environment.</summary>
     internal static void PushUserdata(IntPtr L, object value)
     {
-        int slot = ObjectSlots.SlotOf(value);
+        int slot = ObjectSlots.SlotOf(LuaEnvironment.FromState(L).Slots, value);
         lua_checkstack(L, 4);
         lua_rawgetp(L, RegistryIndex, LuaEnvironment.IdentityKey);
         if (lua_rawgeti(L, -1, slot) == TUserData)
@@ -533,7 +549,7 @@ public static unsafe partial class LuaStack
         h->Magic = Magic;
         h->Slot = slot;
         h->ClassId = classId;
-        LuaEnvironment.PushInstanceMetatable(L, cls);
+        LuaClassInstaller.PushInstanceMetatable(L, cls);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, slot);
