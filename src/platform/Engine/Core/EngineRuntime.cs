@@ -16,6 +16,8 @@ public sealed class EngineRuntime
     // Destroyed objects and components leave these lists in one compaction, not one search each.
     private bool _objectsToCompact;
     private bool _liveToCompact;
+    private readonly List<SceneObject> _parentsToCompact = [];
+    private readonly List<Scene> _scenesToCompact = [];
     private double _fixedTime;
     private int _loadDepth;
     private bool _quitSent;
@@ -381,6 +383,23 @@ public sealed class EngineRuntime
                 else if (target is Component c) DestroyComponentNow(c, sendDisable: true);
             }
         }
+        Compact();
+    }
+
+    /// <summary>A parent or scene that holds a destroyed object, to be compacted at the end of the frame.</summary>
+    internal void CompactLater(SceneObject parent) => _parentsToCompact.Add(parent);
+
+    internal void CompactLater(Scene scene) => _scenesToCompact.Add(scene);
+
+    /// <summary>Every list that holds destroyed objects drops them, each in one pass.</summary>
+    private void Compact()
+    {
+        _ = Objects;
+        _ = Live;
+        foreach (var parent in _parentsToCompact) parent.DropDestroyedChildren();
+        _parentsToCompact.Clear();
+        foreach (var scene in _scenesToCompact) scene.DropDestroyedRoots();
+        _scenesToCompact.Clear();
     }
 
     // ---- scenes ----

@@ -38,7 +38,15 @@ public sealed class Scene
     }
 
     /// <summary>A root being destroyed leaves the list at the next read, with every other destroyed root, in one pass.</summary>
-    internal void DropDestroyedRoot() => _destroyedToDrop = true;
+    /// <returns>True when this is the first such root since the last pass.</returns>
+    internal bool DropDestroyedRoot()
+    {
+        if (_destroyedToDrop) return false;
+        _destroyedToDrop = true;
+        return true;
+    }
+
+    internal void DropDestroyedRoots() => _ = Roots;
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 

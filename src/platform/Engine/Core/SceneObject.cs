@@ -218,9 +218,22 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <summary>Drops destroyed children now (the runtime calls this at the end of a frame).</summary>
+    internal void DropDestroyedChildren() => _ = Kids;
+
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is not null) _parent._destroyedChildrenToDrop = true;
-        else Scene?.DropDestroyedRoot();
+        if (_parent is not null)
+        {
+            if (!_parent._destroyedChildrenToDrop)
+            {
+                _parent._destroyedChildrenToDrop = true;
+                EngineRuntime.Current.CompactLater(_parent);
+            }
+        }
+        else if (Scene is { } scene && scene.DropDestroyedRoot())
+        {
+            EngineRuntime.Current.CompactLater(scene);
+        }
     }
 }
