@@ -72,7 +72,7 @@ public sealed class LuaBehaviour : Component
             _scriptEnv.SetMetatable(meta);
         }
 
-        var results = env.Execute(luaScript!.Bytes, luaScript.Name + ".txt", _scriptEnv);
+        var results = env.ExecuteScript(luaScript!.Bytes, luaScript.Name + ".txt", _scriptEnv);
         if (results.Length != 1 || results[0] is not LuaTable table)
         {
             foreach (var r in results) (r as IDisposable)?.Dispose();

@@ -175,6 +175,89 @@ public sealed unsafe class LuaEnvironment : IDisposable
     }
 
     /// <summary>
+    /// Runs a script asset with its own environment table, as <see cref="Execute(byte[], string, LuaTable?)"/>
+    /// does, but compiles each script text once per environment (by chunk name and text): every later
+    /// run calls the same compiled function with a fresh environment, so each run still gets its own
+    /// top-level locals and closures that see its environment, and all of them share one set of
+    /// function prototypes. Results, chunk names, line numbers and error texts are those of
+    /// <see cref="Execute(byte[], string, LuaTable?)"/>.
+    /// </summary>
+    public object?[] ExecuteScript(byte[] code, string chunkName, LuaTable environment)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ArgumentNullException.ThrowIfNull(environment);
+        IntPtr L = Enter(out int top);
+        try
+        {
+            if (PushCompiledScript(L, code, chunkName))
+            {
+                if (!environment.PushTo(L))
+                    throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
+                CallProtected(L, 1, MultRet, top);
+            }
+            else
+            {
+                // Not shared (it did not compile as a function body): compiled and run as written,
+                // which also gives a syntax error its own text.
+                if (LoadChunk(L, code, chunkName, environment) is { } error) throw new LuaException(error);
+                CallProtected(L, 0, MultRet, top);
+            }
+            int n = lua_gettop(L) - top;
+            var results = new object?[n];
+            for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // Scripts compiled by ExecuteScript: by chunk name, each text with the registry reference of its function.
+    private readonly Dictionary<string, List<(byte[] Text, int Ref)>> _scripts = new(StringComparer.Ordinal);
+    private int _scriptCount;
+
+    /// <summary>Distinct script texts kept compiled; past this, a new text is compiled for each run (generated scripts must not grow memory).</summary>
+    public int MaxCompiledScripts { get; set; } = 4096;
+
+    private static readonly byte[] s_bodyStart = Encoding.UTF8.GetBytes("return function(_ENV, ...) ");
+    private static readonly byte[] s_bodyEnd = Encoding.UTF8.GetBytes("\nend");
+
+    /// <summary>
+    /// Pushes the script's text compiled as the body of a function of its environment, compiling it
+    /// on first use; false (nothing pushed) when the text does not compile so. The body starts on the
+    /// script's first line, so line numbers are the script's own.
+    /// </summary>
+    private bool PushCompiledScript(IntPtr L, byte[] code, string chunkName)
+    {
+        if (_scripts.TryGetValue(chunkName, out var known))
+        {
+            foreach (var (text, reference) in known)
+            {
+                if (text.AsSpan().SequenceEqual(code))
+                {
+                    lua_rawgeti(L, RegistryIndex, reference);
+                    return true;
+                }
+            }
+        }
+        if (_scriptCount >= MaxCompiledScripts) return false;
+        var body = new byte[s_bodyStart.Length + code.Length + s_bodyEnd.Length];
+        s_bodyStart.CopyTo(body, 0);
+        code.CopyTo(body, s_bodyStart.Length);
+        s_bodyEnd.CopyTo(body, s_bodyStart.Length + code.Length);
+        if (LoadChunk(L, body, chunkName, null) is not null) return false;
+        int top = lua_gettop(L) - 1;
+        CallProtected(L, 0, 1, top); // gives the function; runs none of the script
+        int made = Reference(L, -1);
+        if (known is null) _scripts[chunkName] = known = [];
+        known.Add(((byte[])code.Clone(), made));
+        _scriptCount++;
+        return true;
+    }
+
+    /// <summary>
     /// Every chunk is compiled here (scripts, modules, the prelude). Text only: precompiled
     /// bytecode can crash the virtual machine. The chunk is named "@" + <paramref name="chunkName"/>,
     /// so error texts read "name:line: ...". With <paramref name="environment"/>, that table becomes
