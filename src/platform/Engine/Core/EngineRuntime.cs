@@ -135,6 +135,7 @@ public sealed class EngineRuntime
         Tweens.Update((float)scaled);
         ForEachLive(static c => c.OnLateFrame());
         ProcessDestroys();
+        Log.Flush();
     }
 
     /// <summary>Runs frames of a fixed step; handy for tests.</summary>

@@ -21,6 +21,10 @@ public static class Log
     [LuaHidden]
     public static void SetSinks(params ILogSink[] sinks) => Router.Set(sinks);
 
+    /// <summary>Has every sink write out what it holds back (the frame loop calls this once a frame).</summary>
+    [LuaHidden]
+    public static void Flush() => Router.Flush();
+
     public static void Info(string? text, EngineObject? context = null) => Write(LogLevel.Info, text, context, null);
 
     public static void Warning(string? text, EngineObject? context = null) => Write(LogLevel.Warning, text, context, null);

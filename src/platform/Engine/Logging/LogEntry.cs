@@ -22,4 +22,7 @@ public sealed record LogEntry(double Time, LogLevel Level, string Text, string? 
 public interface ILogSink
 {
     void Write(LogEntry entry);
+
+    /// <summary>Writes out what the sink holds back: at the end of each frame, after an error entry, and at exit.</summary>
+    void Flush() { }
 }

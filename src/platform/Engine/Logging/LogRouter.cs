@@ -21,6 +21,15 @@ internal sealed class LogRouter
         lock (_gate) _sinks = sinks;
     }
 
+    public void Flush()
+    {
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try { sink.Flush(); }
+            catch { /* as for writes */ }
+        }
+    }
+
     public void Write(LogEntry entry)
     {
         foreach (var sink in Volatile.Read(ref _sinks))

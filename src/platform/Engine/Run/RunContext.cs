@@ -113,6 +113,7 @@ public sealed class RunContext : IDisposable
         if (s_current == this) Interlocked.CompareExchange(ref s_current, new RunContext(), this);
         Engine.EndWorld();
         Work.Clear();
+        Logs.Flush();
         for (int i = made.Length - 1; i >= 0; i--)
         {
             if (made[i] is not IDisposable d) continue;
