@@ -4,5 +4,9 @@ using BenchmarkDotNet.Running;
 if (args is ["soak", .. var rest])
     return Brandolix.Benchmarks.Soak.InstantiateSoak.Run(rest);
 
+// "frames [behaviours] [frames]" is a plain run too: see Frames/FrameRun.cs.
+if (args is ["frames", .. var frameArgs])
+    return Brandolix.Benchmarks.Frames.FrameRun.Run(frameArgs);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -59,6 +59,22 @@ public class RunContextTests : RunTest
         Assert.DoesNotContain(Logs.Entries, e => e.Text == "after");
     }
 
+    private sealed class Resource : IDisposable
+    {
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void What_a_run_owns_is_disposed_when_it_ends()
+    {
+        var owned = Run.Own(new Resource());
+        Assert.False(owned.Disposed);
+        Run.Dispose();
+        Assert.True(owned.Disposed);
+        Assert.Throws<ObjectDisposedException>(() => Run.Own(new Resource()));
+    }
+
     [Fact]
     public void Values_kept_for_a_run_are_found_and_forgotten()
     {

@@ -8,7 +8,9 @@ namespace Brandolix.Benchmarks.Content;
 /// <summary>
 /// A cold download of 256 MB in 64 bundles from nginx on loopback: the content system (SHA-256
 /// checked as the bytes arrive, atomic rename into the bundle cache, bundles opened) against
-/// curl writing the same files with the same number of parallel transfers.
+/// curl writing the same files with the same number of parallel transfers: one curl in its
+/// parallel mode (all transfers driven from one thread), and eight curl processes at once, each
+/// fetching an eighth of the files.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class ContentDownloadBenchmark
@@ -47,6 +49,26 @@ public class ContentDownloadBenchmark
         curl.WaitForExit();
         if (curl.ExitCode != 0)
             throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+    }
+
+    [Benchmark]
+    public void EightCurlProcesses()
+    {
+        var files = _content.RemoteFiles.ToList();
+        var processes = Enumerable.Range(0, Parallel).Select(p =>
+        {
+            var args = new List<string> { "-s", "--no-progress-meter", "-f" };
+            for (int i = p; i < files.Count; i += Parallel)
+                args.AddRange(["-o", Path.Combine(_curlOut, files[i]), $"{_content.Address}/{files[i]}"]);
+            return Process.Start(new ProcessStartInfo("curl", args))!;
+        }).ToList();
+        foreach (var curl in processes)
+        {
+            curl.WaitForExit();
+            if (curl.ExitCode != 0)
+                throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+            curl.Dispose();
+        }
     }
 
     [Benchmark]

@@ -22,7 +22,8 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     {
         _luaScripts = [];
         gcInterval = 1.0f;
-        luaEnv = new LuaEnvironment();
+        // The environment lives as long as the run (the process, for the player).
+        luaEnv = RunContext.Current.Own(new LuaEnvironment());
     }
 
     /// <summary>The Lua environment; replaced only by <see cref="NewLuaEnv"/>.</summary>
@@ -41,7 +42,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     public void NewLuaEnv()
     {
         luaEnv?.Dispose();
-        luaEnv = new LuaEnvironment();
+        luaEnv = RunContext.Current.Own(new LuaEnvironment());
         AddCustomLoader();
     }
 

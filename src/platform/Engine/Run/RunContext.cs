@@ -82,6 +82,21 @@ public sealed class RunContext : IDisposable
     }
 
     /// <summary>
+    /// Makes <paramref name="resource"/> the run's to dispose when it ends (with the services, the
+    /// last owned first), for what a component makes that must not outlive the run, such as a
+    /// Lua environment. Returns it.
+    /// </summary>
+    public T Own<T>(T resource) where T : class, IDisposable
+    {
+        lock (_gate)
+        {
+            if (_disposed) throw new ObjectDisposedException(nameof(RunContext), "the run has ended");
+            _made.Add(resource);
+        }
+        return resource;
+    }
+
+    /// <summary>
     /// Keeps a value for this run under its type: the scene singletons' instances and the like,
     /// which need no constructor of their own. Null forgets it.
     /// </summary>

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Brandolix.Engine;
+using Brandolix.Host;
+using Brandolix.Lua;
+
+namespace Brandolix.Benchmarks.Frames;
+
+/// <summary>
+/// A plain run, not a BenchmarkDotNet benchmark: frames of many LuaBehaviour components whose
+/// "Update" bumps a field, timed one by one and interleaved in one process with two baselines over
+/// the same tables (a raw loop of protected calls from C#, and a plain Lua loop calling each
+/// table's Update), so that all three see the same cache and machine load; then making and
+/// destroying behaviours at two sizes.
+/// <c>dotnet run -c Release --project bench/Benchmarks -- frames [behaviours] [frames]</c>
+/// </summary>
+public static unsafe class FrameRun
+{
+    private static readonly string Script = Environment.GetEnvironmentVariable("FRAME_SCRIPT") ?? "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
+
+    public static int Run(string[] args)
+    {
+        int behaviours = args.Length > 0 ? int.Parse(args[0]) : 10_000;
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        Console.WriteLine($"frames: {behaviours:N0} behaviours, {frames} frames of each kind, interleaved");
+        using var run = RunContext.Begin();
+        Log.SetSinks();
+        HostComponents.Register();
+        var runtime = run.Engine;
+        var env = MonoSingleton<LuaManager>.GetInstance()!.luaEnv;
+        var script = new TextAsset("Counter.lua", Script);
+        var tables = new List<LuaTable>();
+        for (int i = 0; i < behaviours; i++)
+        {
+            var obj = new SceneObject("B" + i);
+            var b = obj.AddComponent<LuaBehaviour>();
+            b.luaScript = script;
+            tables.Add(b.luaObject!);
+        }
+        runtime.Tick(0.001f); // starts
+
+        // The same tables, for both baselines: in a Lua list, and as registry references.
+        IntPtr L = env.State;
+        using (var add = (LuaFunction)env.Execute("__behaviours = {} return function(t) __behaviours[#__behaviours + 1] = t end", "list")[0]!)
+            foreach (var t in tables) add.Call(t);
+        using var luaLoop = (LuaFunction)env.Execute("""
+            local list = __behaviours
+            return function() for i = 1, #list do local t = list[i]; t:Update() end end
+            """, "loop")[0]!;
+        var lua = KeraLua.Lua.FromIntPtr(L);
+        var functionRefs = new int[tables.Count];
+        var tableRefs = new int[tables.Count];
+        lua.GetGlobal("__behaviours");
+        for (int i = 0; i < tables.Count; i++)
+        {
+            lua.RawGetInteger(-1, i + 1);
+            lua.GetField(-1, "Update");
+            functionRefs[i] = lua.Ref(KeraLua.LuaRegistry.Index);
+            tableRefs[i] = lua.Ref(KeraLua.LuaRegistry.Index);
+        }
+        lua.Pop(1);
+
+        var engine = new List<double>();
+        var raw = new List<double>();
+        var plain = new List<double>();
+        var clock = new Stopwatch();
+        for (int f = -50; f < frames; f++) // the first 50 of each warm up
+        {
+            clock.Restart();
+            runtime.Tick(0.001f);
+            Keep(engine, f, clock);
+
+            clock.Restart();
+            for (int i = 0; i < functionRefs.Length; i++)
+            {
+                Native.lua_rawgeti(L, RegistryIndex, functionRefs[i]);
+                Native.lua_rawgeti(L, RegistryIndex, tableRefs[i]);
+                if (Native.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
+            }
+            Keep(raw, f, clock);
+
+            clock.Restart();
+            luaLoop.Call();
+            Keep(plain, f, clock);
+        }
+        if (Environment.GetEnvironmentVariable("FRAME_SCRIPT") is null && tables[0].Get<long>("n") != 3 * (frames + 50) + 1) throw new InvalidOperationException("not every Update ran");
+        Report("engine frame, Update forwarded", engine);
+        Report("raw protected calls from C#", raw);
+        Report("plain Lua loop over the tables", plain);
+        Console.WriteLine($"engine frame / raw calls (medians): {Median(engine) / Median(raw):F2}");
+        foreach (var t in tables) t.Dispose();
+
+        // Each size five times, alternating; the best of each is the least disturbed by the machine.
+        var best = new Dictionary<int, (double Make, double Destroy)>();
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (int count in new[] { 10_000, 40_000 })
+            {
+                var (make, destroy) = Churn(count);
+                best[count] = best.TryGetValue(count, out var b) ? (Math.Min(b.Make, make), Math.Min(b.Destroy, destroy)) : (make, destroy);
+            }
+        }
+        var (make10, destroy10) = best[10_000];
+        var (make40, destroy40) = best[40_000];
+        Console.WriteLine($"churn best of 5: make 10,000 {make10:F1} ms, 40,000 {make40:F1} ms ({make40 / make10:F2}x); destroy 10,000 {destroy10:F1} ms, 40,000 {destroy40:F1} ms ({destroy40 / destroy10:F2}x)");
+        return 0;
+    }
+
+    /// <summary>Makes <paramref name="count"/> behaviours (woken and started in one frame), then destroys them all.</summary>
+    private static (double Make, double Destroy) Churn(int count)
+    {
+        using var run = RunContext.Begin();
+        Log.SetSinks();
+        HostComponents.Register();
+        var script = new TextAsset("Counter.lua", Script);
+        var manager = MonoSingleton<LuaManager>.GetInstance()!;
+        if (Environment.GetEnvironmentVariable("CHURN_NO_LUA_GC") is not null) manager.luaEnv.Execute("collectgarbage('stop')", "gc");
+        var made = new List<SceneObject>(count);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            var obj = new SceneObject("C" + i) { Active = false };
+            obj.AddComponent<LuaBehaviour>().luaScript = script;
+            obj.Active = true;
+            made.Add(obj);
+            if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null && (i + 1) % 10_000 == 0)
+                Console.WriteLine($"  {i + 1}: {clock.Elapsed.TotalMilliseconds:F1} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, lua {MonoSingleton<LuaManager>.GetInstance()!.luaEnv.MemoryKilobytes} KB");
+        }
+        double loop = clock.Elapsed.TotalMilliseconds;
+        run.Engine.Tick(0.001f);
+        double make = clock.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null) Console.WriteLine($"  made {loop:F1} ms, first frame {make - loop:F1} ms");
+        clock.Restart();
+        foreach (var obj in made) obj.Destroy();
+        double queue = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        run.Engine.Tick(0.001f);
+        double frame = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"churn {count,6:N0}: make and start {make,8:F1} ms, destroy {queue,6:F1} ms to queue + {frame,6:F1} ms frame");
+        return (make, queue + frame);
+    }
+
+    private static void Keep(List<double> into, int frame, Stopwatch clock)
+    {
+        if (frame >= 0) into.Add(clock.Elapsed.TotalMilliseconds);
+    }
+
+    private static double Median(List<double> ms) => ms.Order().ElementAt(ms.Count / 2);
+
+    private static void Report(string what, List<double> ms)
+    {
+        var sorted = ms.Order().ToList();
+        double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        Console.WriteLine($"{what,-32} median {P(0.5),6:F2} ms  p99 {P(0.99),6:F2} ms  worst {sorted[^1],6:F2} ms");
+    }
+
+    private const int RegistryIndex = -1000000 - 1000;
+
+    private static class Native
+    {
+        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern int lua_rawgeti(IntPtr L, int index, long n);
+
+        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+        public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+    }
+}
