@@ -13,6 +13,7 @@ public static class ContentCommands
           content build SRC --out DIR [--signing-key FILE]
           content serve DIR [--port N]
           content keygen --out FILE
+          content luaasset FILE.lua --out FILE.lua.asset [--package DIR]
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, CancellationToken.None);
@@ -26,6 +27,7 @@ public static class ContentCommands
                 ["build", var src, .. var rest] => Build(src, Options(rest, "--out", "--signing-key"), output),
                 ["serve", var dir, .. var rest] => Serve(dir, Options(rest, "--port"), output, stop),
                 ["keygen", .. var rest] => Keygen(Options(rest, "--out"), output),
+                ["luaasset", var lua, .. var rest] => LuaAsset(lua, Options(rest, "--out", "--package"), output),
                 _ => Fail(error, Usage),
             };
         }
@@ -33,7 +35,7 @@ public static class ContentCommands
         {
             return Fail(error, "error: " + ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
             return Fail(error, "error: " + ex.Message);
         }
@@ -90,6 +92,13 @@ public static class ContentCommands
         string publicKey = SigningKeys.Create(file);
         output.WriteLine($"private key: {Path.GetFullPath(file)} (keep it out of the repository and the package)");
         output.WriteLine($"public key ({ContentSettings.PublicKeyKey}): {publicKey}");
+        return 0;
+    }
+
+    private static int LuaAsset(string lua, Dictionary<string, string> options, TextWriter output)
+    {
+        string outFile = options.GetValueOrDefault("--out") ?? throw new UsageException("content luaasset needs --out FILE");
+        LuaAssetWriter.Write(lua, outFile, options.GetValueOrDefault("--package"), output);
         return 0;
     }
 

@@ -19,7 +19,11 @@ public static class LuaAssetFile
             ["encode"] = encode,
             ["data"] = Convert.ToBase64String(data),
         };
-        return JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
     }
 
     /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file.</summary>
