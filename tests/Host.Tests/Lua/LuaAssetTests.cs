@@ -109,4 +109,47 @@ public sealed class LuaAssetTests : LuaHostTest
         Assert.Equal("t:1: SceneObjectExtensions does not have a constructor!",
             Assert.Throws<LuaException>(() => Env.Execute("Host.SceneObjectExtensions()", "t")).Message);
     }
+
+    [Fact]
+    public void The_content_tool_writes_plain_and_enciphered_assets_that_Require_finds_and_never_prints_the_key()
+    {
+        string work = Directory.CreateTempSubdirectory("brandolix-luaasset-").FullName;
+        string lua = Path.Combine(work, "greet.lua");
+        File.WriteAllText(lua, "return 'hola'");
+        File.WriteAllText(Path.Combine(work, "settings.json"), $"{{\"script_decode_key\": \"{PackageKey}\"}}");
+        string resources = Path.Combine(App.PackagePath, "resources");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int Tool(params string[] args) => Brandolix.ContentTool.ContentCommands.Run(args, output, error, CancellationToken.None);
+
+        Assert.Equal(0, Tool("luaasset", lua, "--out", Path.Combine(resources, "lua", "greet.lua.asset"), "--package", work));
+        Assert.Equal(0, Tool("luaasset", lua, "--out", Path.Combine(resources, "plain.lua.asset")));
+        Assert.Equal(new object?[] { "return 'hola'", "return 'hola'" },
+            Env.Execute("return Host.LuaAsset.Require('greet'), (Host.LuaAsset.Require('plain'))", "t"));
+        Assert.True(LuaAsset.LoadResource("lua/greet.lua")!.encode);
+        Assert.False(LuaAsset.LoadResource("plain.lua")!.encode);
+        LuaAsset.ScriptDecodeKey = "wrong key";
+        Assert.Null(Eval("return Host.LuaAsset.Require('greet')"));
+
+        File.WriteAllText(Path.Combine(work, "settings.json"), "{}");
+        Assert.Equal(2, Tool("luaasset", lua, "--out", Path.Combine(work, "x.lua.asset"), "--package", work));
+        Assert.Contains("no \"script_decode_key\"", error.ToString());
+        Assert.Equal(2, Tool("luaasset", Path.Combine(work, "missing.lua"), "--out", Path.Combine(work, "y.lua.asset")));
+        Assert.DoesNotContain(PackageKey, output.ToString() + error.ToString());
+        Directory.Delete(work, recursive: true);
+    }
+
+    [Fact]
+    public void The_shipped_enciphered_module_is_its_source_under_the_shipped_package_key()
+    {
+        string root = Brandolix.Tests.Host.Boot.BootHarness.RepositoryRoot();
+        string package = Path.Combine(root, "src", "Player", "package");
+        App.LoadSettings(package);
+        App.PackagePath = package;
+        LuaAsset.ScriptDecodeKey = App.GetSetting("script_decode_key")!;
+        Assert.Equal(12, LuaAsset.ScriptDecodeKey.Length);
+        var shipped = LuaAsset.LoadResource("lua/demo/strings.lua")!;
+        Assert.True(shipped.encode);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(root, "content", "package-resources", "lua", "demo", "strings.lua")), shipped.GetDecodeBytes());
+    }
 }
