@@ -7,7 +7,8 @@ public static class HostComponents
 {
     public static void Register()
     {
-        foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader) })
+        foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader),
+                     typeof(LuaI18NText), typeof(LuaI18NImage), typeof(LuaComponent), typeof(SliderEvent), typeof(GameVersion) })
             ComponentTypes.Register(type);
     }
 }

@@ -12,5 +12,6 @@ public static class HostSettings
     {
         ContentSettings.DeclareKeys();
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
+        PackageSettings.Declare(null, LuaAsset.DecodeKeySetting);
     }
 }

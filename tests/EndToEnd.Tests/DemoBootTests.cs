@@ -24,6 +24,7 @@ public class DemoBootTests
         Assert.Contains(one, t => t.StartsWith("locList.Count "));
         Assert.Contains("Star Catch: scene ready", one);
         Assert.Contains("Star Catch: round started", one);
+        Assert.Contains("Star Catch: version 0.1.0", one);               // the version label, read back by the demo
 
         var second = PlayerProcess.Run(Args(dir.File("second.jsonl")));
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);

@@ -86,6 +86,18 @@ public static class CommandLineRunner
         return folder;
     }
 
+    /// <summary>A file named on the command line must be there: "WHAT not found: VALUE" otherwise.</summary>
+    public static Argument<string> MustExistAsFile(this Argument<string> file, string what)
+    {
+        file.Validators.Add(r =>
+        {
+            string? value = r.GetValueOrDefault<string>();
+            if (!string.IsNullOrWhiteSpace(value) && !File.Exists(value))
+                r.AddError($"{what} not found: {value}");
+        });
+        return file;
+    }
+
     private static void CheckFolder(SymbolResult result, string? value, string what)
     {
         if (!string.IsNullOrWhiteSpace(value) && !Directory.Exists(value))

@@ -22,6 +22,7 @@ public static class ContentCommands
         content.Subcommands.Add(ServeCommand());
         content.Subcommands.Add(KeygenCommand());
         content.Subcommands.Add(ComposeCommand(defaultAppPackage));
+        content.Subcommands.Add(LuaAssetCommand());
         return content;
     }
 
@@ -128,6 +129,24 @@ public static class ContentCommands
         output.WriteLine($"private key: {Path.GetFullPath(file)} (keep it out of the repository and the package)");
         output.WriteLine($"public key ({ContentSettings.PublicKeyKey}): {publicKey}");
         return 0;
+    }
+
+    private static Command LuaAssetCommand()
+    {
+        var lua = new Argument<string>("FILE.lua") { Description = "the Lua source to turn into a built-in script asset" }.MustExistAsFile("Lua file");
+        var output = new Option<string>("--out") { HelpName = "FILE.lua.asset", Description = "the asset file to write (under a package's resources/)", Required = true };
+        var package = new Option<string>("--package")
+        {
+            HelpName = "DIR",
+            Description = "encipher under the script key of this app package's settings (default: a plain asset)",
+        }.MustExist("package folder");
+        var command = new Command("luaasset", "write a built-in script asset, plain or enciphered under a package's key") { lua, output, package };
+        command.SetAction(parsed => CommandLineRunner.Guard(parsed.InvocationConfiguration.Error, () =>
+        {
+            LuaAssetWriter.Write(parsed.GetRequiredValue(lua), parsed.GetRequiredValue(output), parsed.GetValue(package), parsed.InvocationConfiguration.Output);
+            return 0;
+        }));
+        return command;
     }
 
     private static int Compose(string build, string appPackage, string target, TextWriter output)

@@ -43,4 +43,38 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.Equal("Time's up!\nYou caught 1 stars", Text("Message"));
         Assert.Contains(_h.Lines(), l => l == "Star Catch: round over, score 1");
     }
+
+    [Fact]
+    public void The_screen_shows_the_version_switches_language_texts_and_flag_and_follows_a_volume_drag()
+    {
+        _h.RunSeconds(0.1);
+        Assert.Equal("0.1.0", Text("Version"));
+        Assert.Contains("Star Catch: version 0.1.0", _h.Lines());
+        Assert.Equal("Star Catch", Text("Title"));
+        Assert.Equal("English", Text("LanguageName"));
+        Assert.Equal("flag_en", SceneObject.Find("Flag")!.GetComponent<Image>()!.Sprite?.Name);
+
+        var button = SceneObject.Find("Language")!.RectTransform!.ScreenRect;
+        _h.Runtime.Pointer.Click(new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2));
+        _h.RunSeconds(0.1);
+        Assert.Contains("Star Catch: language es (Espanol)", _h.Lines());
+        Assert.Equal("Atrapa la estrella", Text("Title"));
+        Assert.Equal("Toca la estrella antes de que salte", Text("Hint"));
+        Assert.Equal("flag_es", SceneObject.Find("Flag")!.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal("Volumen 80%", Text("VolumeText"));
+
+        var slider = SceneObject.Find("Volume")!.RectTransform!.ScreenRect;
+        float y = slider.Y + slider.Height / 2;
+        _h.Runtime.Pointer.Down(new Vector2(slider.X + slider.Width * 0.8f, y));
+        _h.Runtime.Pointer.Move(new Vector2(slider.X + slider.Width * 0.5f, y));
+        _h.Runtime.Pointer.Move(new Vector2(slider.X + slider.Width * 0.25f, y));
+        _h.RunSeconds(0.05);
+        Assert.Equal("Volumen 25%", Text("VolumeText"));
+        _h.Runtime.Pointer.Up(new Vector2(slider.X + slider.Width * 0.25f, y));
+        _h.RunSeconds(0.05);
+        var lines = _h.Lines();
+        Assert.Equal(["移动开始", "Star Catch: volume drag started", "移动结束", "Star Catch: volume set to 25%"],
+            lines.Where(l => l.Contains("移动") || l.Contains("volume")));
+        Assert.DoesNotContain(_h.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Brandolix.Host;
+
+/// <summary>The file of a built-in <see cref="LuaAsset"/>: a JSON object with "type", "encode" and "data" (Base64).</summary>
+public static class LuaAssetFile
+{
+    /// <summary>Added to the resource path: the asset of lua/ui/panel.lua is resources/lua/ui/panel.lua.asset.</summary>
+    public const string Extension = ".asset";
+
+    public const string TypeName = "LuaAsset";
+
+    public static byte[] Write(bool encode, byte[] data)
+    {
+        var json = new JsonObject
+        {
+            ["type"] = TypeName,
+            ["encode"] = encode,
+            ["data"] = Convert.ToBase64String(data),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+    }
+
+    /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file.</summary>
+    public static (bool Encode, byte[] Data) Read(byte[] file)
+    {
+        JsonObject? json;
+        try
+        {
+            json = JsonNode.Parse(file) as JsonObject;
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException("not valid JSON: " + ex.Message);
+        }
+        if (json is null || json["type"] is not JsonValue type || !type.TryGetValue(out string? name) || name != TypeName)
+            throw new InvalidDataException($"not a {TypeName} file (\"type\" must be \"{TypeName}\")");
+        if (json["encode"] is not JsonValue e || !e.TryGetValue(out bool encode))
+            throw new InvalidDataException("\"encode\" must be true or false");
+        if (json["data"] is not JsonValue d || !d.TryGetValue(out string? base64))
+            throw new InvalidDataException("\"data\" must be Base64 text");
+        try
+        {
+            return (encode, Convert.FromBase64String(base64));
+        }
+        catch (FormatException)
+        {
+            throw new InvalidDataException("\"data\" is not valid Base64");
+        }
+    }
+}
