@@ -7,7 +7,7 @@ public static class HostComponents
 {
     public static void Register()
     {
-        foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader) })
+        foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader), typeof(WebCamera) })
             ComponentTypes.Register(type);
     }
 }
