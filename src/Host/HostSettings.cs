@@ -11,6 +11,7 @@ public static class HostSettings
     public static void DeclareAll()
     {
         ContentSettings.DeclareKeys();
+        CameraSettings.DeclareKeys();
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
         PackageSettings.Declare(null, LuaAsset.DecodeKeySetting);
     }

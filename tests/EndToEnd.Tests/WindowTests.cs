@@ -39,18 +39,8 @@ public class WindowTests
         var picture = Texture.FromPng("shot.png", File.ReadAllBytes(shot));
         var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
         Assert.Equal((320, 240), (width, height));
-        (int R, int G, int B) At(int x, int y)
-        {
-            int i = (y * width + x) * 4;
-            return (rgba[i], rgba[i + 1], rgba[i + 2]);
-        }
-        void Expect(int x, int y, string hex, string what)
-        {
-            var c = Color.FromHex(hex);
-            var p = At(x, y);
-            bool near = Math.Abs(p.R - c.R8) <= Tolerance && Math.Abs(p.G - c.G8) <= Tolerance && Math.Abs(p.B - c.B8) <= Tolerance;
-            Assert.True(near, $"{what} at ({x},{y}): expected {hex}, found ({p.R},{p.G},{p.B})");
-        }
+        (int R, int G, int B) At(int x, int y) => Pixel(width, rgba, x, y);
+        void Expect(int x, int y, string hex, string what) => ExpectPixel(width, rgba, x, y, hex, what);
 
         // The full-screen panel behind everything; the hidden panel above it is not drawn.
         Expect(5, 5, "#203040", "background panel");
@@ -80,5 +70,42 @@ public class WindowTests
             }
         Assert.True(white > 300, $"only {white} white text pixels");
         Assert.True(background > white, "the text box is filled, not lettered");
+    }
+
+    [WindowFact]
+    public void The_camera_preview_shows_the_synthetic_picture_turned_and_flipped_as_fitted()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        var r = PlayerProcess.Run(
+            ["run", "--package", PlayerProcess.Fixture("camera"), "--screen", "240x320", "--time-step", "0.02", "--seconds", "0.1", "--screenshot", shot],
+            wrapper: Xvfb.Wrapper);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("camera Selfie: playing", r.Stdout);
+        var picture = Texture.FromPng("shot.png", File.ReadAllBytes(shot));
+        var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
+        Assert.Equal((240, 320), (width, height));
+        // The 160x120 picture (red, green / blue, yellow quarters) is scaled by max(240/160, 320/120),
+        // flipped top to bottom (the camera does not report it mirrored) and turned 90 degrees
+        // clockwise against the camera's rotation: it covers the screen as red, blue / green, yellow.
+        ExpectPixel(width, rgba, 60, 80, "#E62828", "top left quarter");
+        ExpectPixel(width, rgba, 180, 80, "#2850E6", "top right quarter");
+        ExpectPixel(width, rgba, 60, 240, "#28C83C", "bottom left quarter");
+        ExpectPixel(width, rgba, 180, 240, "#F0DC28", "bottom right quarter");
+    }
+
+    private static (int R, int G, int B) Pixel(int width, byte[] rgba, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static void ExpectPixel(int width, byte[] rgba, int x, int y, string hex, string what)
+    {
+        var c = Color.FromHex(hex);
+        var p = Pixel(width, rgba, x, y);
+        bool near = Math.Abs(p.R - c.R8) <= Tolerance && Math.Abs(p.G - c.G8) <= Tolerance && Math.Abs(p.B - c.B8) <= Tolerance;
+        Assert.True(near, $"{what} at ({x},{y}): expected {hex}, found ({p.R},{p.G},{p.B})");
     }
 }

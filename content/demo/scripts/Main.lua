@@ -5,4 +5,5 @@ Host.Firebaseutil.SetUserId(Engine.Device.id)
 
 Host.AASManager.LoadSceneAsync("play", function()
   print("Star Catch: scene ready")
+  require('game.camera').Install()
 end)

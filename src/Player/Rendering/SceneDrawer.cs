@@ -49,8 +49,7 @@ internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
                 else DrawSprite(i.Sprite!, i.PreserveAspect ? FitInside(rect, i.Sprite!.Rect) : rect, i.Color);
                 break;
             case RawImage r:
-                if (textures.Get(r.Texture) is { } gpu)
-                    Rl.Raylib.DrawTexturePro(gpu, new Rl.Rectangle(0, 0, gpu.Width, gpu.Height), ToRl(rect), Vector2.Zero, 0, ToRl(r.Color));
+                if (textures.Get(r.Texture) is { } gpu) DrawTurned(gpu, rect, (RectTransform)r.SceneObject.Transform, r.Color);
                 else Fill(rect, r.Color);
                 break;
             case Slider s:
@@ -58,6 +57,20 @@ internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
                 Fill(rect with { Width = rect.Width * s.Value }, s.FillColor);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Draws a texture over the element's rectangle as its scale and rotation leave it: a negative
+    /// scale mirrors it along that axis, and the rotation about z turns it about the pivot,
+    /// counter-clockwise on screen for positive angles.
+    /// </summary>
+    private static void DrawTurned(Rl.Texture2D gpu, RectF rect, RectTransform rt, Engine.Color tint)
+    {
+        float pivotX = rect.X + rt.Pivot.X * rect.Width, pivotY = rect.Y + rt.Pivot.Y * rect.Height;
+        float left = Math.Min(rect.X, rect.X + rect.Width), top = Math.Min(rect.Y, rect.Y + rect.Height);
+        var source = new Rl.Rectangle(0, 0, rect.Width < 0 ? -gpu.Width : gpu.Width, rect.Height < 0 ? -gpu.Height : gpu.Height);
+        var dest = new Rl.Rectangle(pivotX, pivotY, Math.Abs(rect.Width), Math.Abs(rect.Height));
+        Rl.Raylib.DrawTexturePro(gpu, source, dest, new Vector2(pivotX - left, pivotY - top), -rt.LocalRotation.Z, ToRl(tint));
     }
 
     private void DrawSpriteRenderer(SpriteRenderer sr)

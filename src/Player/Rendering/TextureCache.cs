@@ -19,12 +19,17 @@ internal sealed class TextureCache : IDisposable
         if (EngineObject.IsNull(texture)) return null;
         if (_loaded.TryGetValue(texture!, out var entry))
         {
-            if (entry.Version != texture!.Version)
+            if (entry.Version == texture!.Version) return entry.Gpu;
+            if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
+                // Same size (a camera's next picture): into the same GPU texture, nothing allocated.
                 Rl.Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
                 _loaded[texture] = (entry.Gpu, texture.Version);
+                return entry.Gpu;
             }
-            return entry.Gpu;
+            Rl.Raylib.UnloadTexture(entry.Gpu);
+            _loaded.Remove(texture);
+            texture.Unloaded -= OnUnloaded;
         }
 
         Rl.Texture2D gpu;

@@ -16,13 +16,13 @@ public class Texture : Asset
     }
 
     [LuaName("width")]
-    public int Width { get; }
+    public int Width { get; private set; }
 
     [LuaName("height")]
-    public int Height { get; }
+    public int Height { get; private set; }
 
     [LuaHidden]
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
 
     /// <summary>Bumped when the pixels change, so the window re-uploads them.</summary>
     [LuaHidden]
@@ -30,6 +30,17 @@ public class Texture : Asset
 
     [LuaHidden]
     public void MarkChanged() => Version++;
+
+    /// <summary>Changes the size of a texture whose source does (a camera); the pixels start black.</summary>
+    protected void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"texture {Name}: size {width}x{height} is not positive");
+        if (width == Width && height == Height) return;
+        Pixels = new byte[checked(width * height * 4)];
+        Width = width;
+        Height = height;
+        MarkChanged();
+    }
 
     /// <summary>Largest width or height of a PNG that is decoded; a bigger one is refused before its pixels are allocated.</summary>
     public const int MaxPngSide = 16384;

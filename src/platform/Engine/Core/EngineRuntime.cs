@@ -116,6 +116,7 @@ public sealed class EngineRuntime
         clock.Time = clock.FrameTime;
         clock.Delta = (float)scaled;
         Pointer.Dispatch(this);
+        RaiseFrameStarting();
         RunStarts();
 
         // Fixed steps: every 0.02 s of game time that the frame covered, several if need be.
@@ -136,6 +137,15 @@ public sealed class EngineRuntime
         ForEachLive(static c => c.OnLateFrame());
         ProcessDestroys();
         Log.Flush();
+    }
+
+    /// <summary>Raised at the start of each frame, after the clock moved and before any moment: sources of changing textures (cameras) deliver here.</summary>
+    public event Action? FrameStarting;
+
+    private void RaiseFrameStarting()
+    {
+        try { FrameStarting?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     /// <summary>Runs frames of a fixed step; handy for tests.</summary>

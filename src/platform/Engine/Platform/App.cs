@@ -153,17 +153,4 @@ public static class Device
         Facts.Vibrations++;
         Log.Info("device: vibrate");
     }
-
-    /// <summary>Camera device names with their front-facing flags, from the "camera_devices" setting ("Front:front,Back").</summary>
-    [LuaHidden]
-    public static IReadOnlyList<(string Name, bool FrontFacing)> CameraDevices
-    {
-        get
-        {
-            string devices = App.GetSetting("camera_devices", "") ?? "";
-            return devices.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Select(d => d.Split(':') is var p && p.Length > 1 ? (p[0], p[1] == "front") : (d, false))
-                .ToList();
-        }
-    }
 }

@@ -48,8 +48,7 @@ public static class PackageSettings
     static PackageSettings()
     {
         Declare(null,
-            new KnownSetting("version", SettingKind.Text, "1.0.0", "the app version"),
-            new KnownSetting("camera_devices", SettingKind.Text, "", "camera devices as \"Name:front,Name\""));
+            new KnownSetting("version", SettingKind.Text, "1.0.0", "the app version"));
     }
 
     /// <summary>Declares known keys; <paramref name="ownedPrefix"/> (such as "content.") makes every other key under it an error.</summary>

@@ -1,0 +1,51 @@
+-- The camera panel: a "Camera" button on the play screen opens a full-screen preview of the
+-- front camera (the synthetic one on a machine without a camera); "Close" gives it back, which
+-- stops the camera.
+local Camera = {}
+
+local function onClick(obj, f)
+  obj:GetComponent(Engine.Button).onClick:AddListener(f)
+end
+
+-- Keeps the preview the size of the camera's picture, which the camera component scales to the screen.
+local function keepPictureSize()
+  while true do
+    local raw = Camera.raw
+    if raw ~= nil and not Engine.IsNull(raw) and raw.texture ~= nil then
+      raw.sceneObject.rectTransform:SetSize(raw.texture.width, raw.texture.height)
+    end
+    coroutine.yield()
+  end
+end
+
+-- The camera permission is asked here first where the platform asks for it.
+function Camera.Open()
+  if Camera.panel ~= nil then return end
+  Camera.panel = false
+  Host.AASManager.InstantiateAsync("camera", Camera.canvas.transform, function(panel)
+    if panel == nil then Camera.panel = nil return end
+    Camera.panel = panel
+    Camera.raw = panel:FindChild("CameraPreview"):GetComponent(Engine.RawImage)
+    onClick(panel:FindChild("CameraClose"), Camera.Close)
+    print("Star Catch: camera panel open")
+  end)
+end
+
+function Camera.Close()
+  if not Camera.panel then return end
+  Host.AASManager.ReleaseObject(Camera.panel)
+  Camera.panel, Camera.raw = nil, nil
+  print("Star Catch: camera panel closed")
+end
+
+function Camera.Install()
+  Camera.canvas = Engine.SceneObject.Find("Canvas")
+  Host.AASManager.InstantiateAsync("camera_button", Camera.canvas.transform, function(button)
+    if button == nil then return end
+    onClick(button, Camera.Open)
+    button:GetComponent(Engine.Panel):StartRoutine(keepPictureSize)
+    if Engine.App.GetSetting("demo.camera") == "open" then Camera.Open() end
+  end)
+end
+
+return Camera

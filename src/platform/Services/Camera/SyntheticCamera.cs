@@ -1,0 +1,75 @@
+using Brandolix.Engine;
+
+namespace Brandolix.Services;
+
+/// <summary>
+/// The camera of a machine without one (and of tests): devices, size, rotation, mirroring and
+/// failures from the "camera." settings, and a moving test picture: four coloured quarters
+/// (red top left, green top right, blue bottom left, yellow bottom right) crossed by a white bar
+/// that sweeps left to right once a second.
+/// </summary>
+internal sealed class SyntheticCamera : ICameraBackend
+{
+    public string Name => "synthetic";
+
+    public IReadOnlyList<CameraDevice> Devices() =>
+        CameraSettings.ParseDevices(App.GetSetting(CameraSettings.Devices, "Front camera:front") ?? "");
+
+    public ICameraFeed Open(CameraDevice device, int width, int height, int fps)
+    {
+        if (CameraSettings.IsOn(CameraSettings.OpenFails)) throw new CameraException("the synthetic camera is set to fail (camera.synthetic.openFails)");
+        var size = CameraSettings.ParseSize(App.GetSetting(CameraSettings.Size, "") ?? "")
+            ?? (Math.Clamp(width, 1, 8192), Math.Clamp(height, 1, 8192));
+        return new Feed(size, fps <= 0 ? 30 : fps);
+    }
+
+    private sealed class Feed((int Width, int Height) size, int fps) : ICameraFeed
+    {
+        private readonly double _resizeAfter = CameraSettings.Number(CameraSettings.ResizeAfterSeconds, 0);
+        private readonly (int Width, int Height)? _resizeTo = CameraSettings.ParseSize(App.GetSetting(CameraSettings.ResizeTo, "") ?? "");
+        private readonly double _framesFor = CameraSettings.Number(CameraSettings.FramesForSeconds, 0);
+        private double? _start;
+        private double _next;
+
+        public int Rotation { get; } = App.GetSettingInt(CameraSettings.Rotation, 0);
+
+        public bool Mirrored { get; } = CameraSettings.IsOn(CameraSettings.Mirrored);
+
+        public bool Deliver(CameraTexture target, double now)
+        {
+            _start ??= now;
+            double t = now - _start.Value;
+            if (_framesFor > 0 && t >= _framesFor) return false;
+            if (now + 1e-9 < _next) return false;
+            _next = now + 1.0 / fps;
+            var (w, h) = _resizeAfter > 0 && t >= _resizeAfter && _resizeTo is { } to ? to : size;
+            Draw(target.FrameBuffer(w, h), w, h, t);
+            target.MarkChanged();
+            return true;
+        }
+
+        private static void Draw(Span<byte> px, int w, int h, double t)
+        {
+            int barX = (int)(t % 1.0 * w), barW = Math.Max(1, w / 40);
+            for (int y = 0; y < h; y++)
+            {
+                bool top = y < h / 2;
+                var row = px.Slice(y * w * 4, w * 4);
+                for (int x = 0; x < w; x++)
+                {
+                    bool left = x < w / 2;
+                    (byte r, byte g, byte b) = x >= barX && x < barX + barW ? ((byte)255, (byte)255, (byte)255)
+                        : top ? (left ? ((byte)230, (byte)40, (byte)40) : ((byte)40, (byte)200, (byte)60))
+                        : (left ? ((byte)40, (byte)80, (byte)230) : ((byte)240, (byte)220, (byte)40));
+                    int i = x * 4;
+                    row[i] = r;
+                    row[i + 1] = g;
+                    row[i + 2] = b;
+                    row[i + 3] = 255;
+                }
+            }
+        }
+
+        public void Dispose() { }
+    }
+}
