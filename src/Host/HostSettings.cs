@@ -12,5 +12,6 @@ public static class HostSettings
     {
         ContentSettings.DeclareKeys();
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
+        PackageSettings.Declare(null, [Permission.AnswerSetting, Social.DefaultResultSetting, .. AndroidSettings.All, .. RealTimeEngine.Settings, .. SignInPlatform.Settings]);
     }
 }
