@@ -27,6 +27,8 @@ internal sealed class WindowRenderer : IRenderer
             throw new WindowException("cannot open the window: the display refused it");
         // Escape is a game's key (the back button on a phone), not a way to close the window.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        // A player is there: permission requests wait for the dialog, settings pages may open.
+        App.HasWindow = true;
         return new WindowRenderer();
     }
 
@@ -36,12 +38,14 @@ internal sealed class WindowRenderer : IRenderer
         CloseRequested = Rl.Raylib.WindowShouldClose();
         var pointer = runtime.Pointer;
         var p = Rl.Raylib.GetMousePosition();
+        // While the permission dialog is up it takes the pointer; the game sees no presses.
+        bool dialog = PermissionDialog.HandlePress(p, Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left));
         if (p != _mouse)
         {
-            if (!float.IsNaN(_mouse.X)) pointer.Move(p);
+            if (!float.IsNaN(_mouse.X) && !dialog) pointer.Move(p);
             _mouse = p;
         }
-        if (Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) pointer.Down(p);
+        if (!dialog && Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) pointer.Down(p);
         if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left)) pointer.Up(p);
 
         bool focused = Rl.Raylib.IsWindowFocused();
@@ -57,6 +61,7 @@ internal sealed class WindowRenderer : IRenderer
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
         _drawer.Draw(runtime.LoadedScenes);
+        PermissionDialog.Draw();
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Rl.Raylib.EndDrawing();
     }

@@ -77,4 +77,27 @@ public sealed class DemoGameTests : IAsyncLifetime
             lines.Where(l => l.Contains("移动") || l.Contains("volume")));
         Assert.DoesNotContain(_h.Logs.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void The_account_row_signs_in_asks_for_the_camera_and_shows_the_best_score_short()
+    {
+        void Press(string name)
+        {
+            var r = SceneObject.Find(name)!.RectTransform!.ScreenRect;
+            _h.Runtime.Pointer.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        }
+        _h.RunSeconds(0.1);
+        Assert.Equal("Best 0", Text("Best"));
+        Press("SignIn");
+        _h.RunSeconds(0.1);
+        Assert.StartsWith("Hi, Player ", Text("AccountStatus"));
+        Press("CameraButton");
+        _h.RunSeconds(0.1);
+        Assert.Contains(_h.Lines(), l => l == "Star Catch: camera allowed");
+        Assert.Equal("Camera on", SceneObject.Find("CameraButton")!.Children.Single().GetComponent<Text>()!.Value);
+
+        Press("Star");
+        _h.RunSeconds(31);
+        Assert.Equal("Best 1", Text("Best"));
+    }
 }

@@ -1,6 +1,6 @@
--- The camera panel: a "Camera" button on the play screen opens a full-screen preview of the
--- front camera (the synthetic one on a machine without a camera); "Close" gives it back, which
--- stops the camera.
+-- The camera panel: once the camera is allowed, the account row's "Camera" button opens a
+-- full-screen preview of the front camera (the synthetic one on a machine without a camera);
+-- "Close" gives it back, which stops the camera.
 local Camera = {}
 
 local function onClick(obj, f)
@@ -18,7 +18,6 @@ local function keepPictureSize()
   end
 end
 
--- The camera permission is asked here first where the platform asks for it.
 function Camera.Open()
   if Camera.panel ~= nil then return end
   Camera.panel = false
@@ -26,6 +25,7 @@ function Camera.Open()
     if panel == nil then Camera.panel = nil return end
     Camera.panel = panel
     Camera.raw = panel:FindChild("CameraPreview"):GetComponent(Engine.RawImage)
+    panel:GetComponent(Engine.Panel):StartRoutine(keepPictureSize)
     onClick(panel:FindChild("CameraClose"), Camera.Close)
     print("Star Catch: camera panel open")
   end)
@@ -40,12 +40,7 @@ end
 
 function Camera.Install()
   Camera.canvas = Engine.SceneObject.Find("Canvas")
-  Host.AASManager.InstantiateAsync("camera_button", Camera.canvas.transform, function(button)
-    if button == nil then return end
-    onClick(button, Camera.Open)
-    button:GetComponent(Engine.Panel):StartRoutine(keepPictureSize)
-    if Engine.App.GetSetting("demo.camera") == "open" then Camera.Open() end
-  end)
+  if Engine.App.GetSetting("demo.camera") == "open" then Camera.Open() end
 end
 
 return Camera

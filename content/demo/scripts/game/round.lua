@@ -40,6 +40,7 @@ end
 
 function Round:GameOver()
   self.overPanel.active = true
+  State.best = math.max(State.best, State.score)
   text(self.overText).text = "Time's up!\nYou caught " .. State.score .. " stars"
   Host.Firebaseutil.SendFirebase("round_over", Services.AnalyticsParameter("score", State.score))
   print("Star Catch: round over, score " .. State.score)

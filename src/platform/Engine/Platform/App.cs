@@ -41,6 +41,14 @@ public static class App
         set => Facts.Platform = value;
     }
 
+    /// <summary>True while the run has a window (a player who can answer a dialog); false headless.</summary>
+    [LuaHidden]
+    public static bool HasWindow
+    {
+        get => Facts.HasWindow;
+        set => Facts.HasWindow = value;
+    }
+
     /// <summary>Package settings (settings.json merged with --set overrides).</summary>
     [LuaHidden]
     public static JsonObject Settings => Facts.Settings;

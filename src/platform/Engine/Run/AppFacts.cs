@@ -19,6 +19,9 @@ public sealed class AppFacts
 
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>Set by the window when it opens: a player is there to answer dialogs and see opened folders.</summary>
+    public bool HasWindow { get; set; }
+
     /// <summary>The device id once read or made.</summary>
     internal string? DeviceId { get; set; }
 

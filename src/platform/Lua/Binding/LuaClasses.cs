@@ -49,7 +49,8 @@ public static class LuaClasses
     }
 
     /// <summary>
-    /// The class for a value's run-time type: its own, else the nearest bound base class. Resolved
+    /// The class for a value's run-time type: its own, else the nearest bound base class, else a
+    /// bound interface. Resolved
     /// once per run-time type and cached.
     /// </summary>
     internal static LuaClass? ForRuntimeType(Type type)
@@ -60,6 +61,10 @@ public static class LuaClasses
             LuaClass? result = null;
             for (var t = type; t is not null && result is null; t = t.BaseType)
                 s_byType.TryGetValue(t, out result);
+            // Else a bound interface it implements: its members work on any implementation.
+            if (result is null)
+                foreach (var i in type.GetInterfaces())
+                    if (s_byType.TryGetValue(i, out result)) break;
             s_resolved[type] = result;
             return result;
         }
