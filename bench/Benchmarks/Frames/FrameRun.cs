@@ -116,11 +116,13 @@ public static unsafe class FrameRun
         var manager = MonoSingleton<LuaManager>.GetInstance()!;
         if (Environment.GetEnvironmentVariable("CHURN_NO_LUA_GC") is not null) manager.luaEnv.Execute("collectgarbage('stop')", "gc");
         var made = new List<SceneObject>(count);
+        var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
             var obj = new SceneObject("C" + i) { Active = false };
-            obj.AddComponent<LuaBehaviour>().luaScript = script;
+            if (Environment.GetEnvironmentVariable("CHURN_PLAIN") is null) obj.AddComponent<LuaBehaviour>().luaScript = script;
+            else obj.AddComponent<Brandolix.Engine.Panel>();
             obj.Active = true;
             made.Add(obj);
             if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null && (i + 1) % 10_000 == 0)
@@ -129,7 +131,8 @@ public static unsafe class FrameRun
         double loop = clock.Elapsed.TotalMilliseconds;
         run.Engine.Tick(0.001f);
         double make = clock.Elapsed.TotalMilliseconds;
-        if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null) Console.WriteLine($"  made {loop:F1} ms, first frame {make - loop:F1} ms");
+        if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null)
+            Console.WriteLine($"  made {loop:F1} ms, first frame {make - loop:F1} ms, GC pauses {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms");
         clock.Restart();
         foreach (var obj in made) obj.Destroy();
         double queue = clock.Elapsed.TotalMilliseconds;

@@ -65,12 +65,7 @@ public sealed class LuaBehaviour : Component
         var env = manager.luaEnv;
 
         _scriptEnv?.Dispose();
-        _scriptEnv = env.NewTable();
-        using (var meta = env.NewTable())
-        {
-            meta.Set("__index", env.Globals);
-            _scriptEnv.SetMetatable(meta);
-        }
+        _scriptEnv = env.NewSandbox();
 
         var results = env.ExecuteScript(luaScript!.Bytes, luaScript.Name + ".txt", _scriptEnv);
         if (results.Length != 1 || results[0] is not LuaTable table)

@@ -290,6 +290,25 @@ public sealed unsafe class LuaEnvironment : IDisposable
         return null;
     }
 
+    private LuaTable? _sandboxMeta;
+
+    /// <summary>
+    /// A new script environment: an empty table whose reads fall through to the global table and
+    /// whose writes stay in it. Every such table shares one metatable.
+    /// </summary>
+    public LuaTable NewSandbox()
+    {
+        if (_sandboxMeta is null)
+        {
+            var meta = NewTable();
+            meta.Set("__index", Globals);
+            _sandboxMeta = meta;
+        }
+        var table = NewTable();
+        table.SetMetatable(_sandboxMeta);
+        return table;
+    }
+
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
