@@ -16,7 +16,7 @@ namespace Brandolix.Benchmarks.Frames;
 /// </summary>
 public static unsafe class FrameRun
 {
-    private static readonly string Script = Environment.GetEnvironmentVariable("FRAME_SCRIPT") ?? "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
+    private const string Script = "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
 
     public static int Run(string[] args)
     {
@@ -83,7 +83,7 @@ public static unsafe class FrameRun
             luaLoop.Call();
             Keep(plain, f, clock);
         }
-        if (Environment.GetEnvironmentVariable("FRAME_SCRIPT") is null && tables[0].Get<long>("n") != 3 * (frames + 50) + 1) throw new InvalidOperationException("not every Update ran");
+        if (tables[0].Get<long>("n") != 3 * (frames + 50) + 1) throw new InvalidOperationException("not every Update ran");
         Report("engine frame, Update forwarded", engine);
         Report("raw protected calls from C#", raw);
         Report("plain Lua loop over the tables", plain);
@@ -113,33 +113,27 @@ public static unsafe class FrameRun
         Log.SetSinks();
         HostComponents.Register();
         var script = new TextAsset("Counter.lua", Script);
-        var manager = MonoSingleton<LuaManager>.GetInstance()!;
-        if (Environment.GetEnvironmentVariable("CHURN_NO_LUA_GC") is not null) manager.luaEnv.Execute("collectgarbage('stop')", "gc");
+        _ = MonoSingleton<LuaManager>.GetInstance();
         var made = new List<SceneObject>(count);
         var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
             var obj = new SceneObject("C" + i) { Active = false };
-            if (Environment.GetEnvironmentVariable("CHURN_PLAIN") is null) obj.AddComponent<LuaBehaviour>().luaScript = script;
-            else obj.AddComponent<Brandolix.Engine.Panel>();
+            obj.AddComponent<LuaBehaviour>().luaScript = script;
             obj.Active = true;
             made.Add(obj);
-            if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null && (i + 1) % 10_000 == 0)
-                Console.WriteLine($"  {i + 1}: {clock.Elapsed.TotalMilliseconds:F1} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, lua {MonoSingleton<LuaManager>.GetInstance()!.luaEnv.MemoryKilobytes} KB");
         }
-        double loop = clock.Elapsed.TotalMilliseconds;
         run.Engine.Tick(0.001f);
         double make = clock.Elapsed.TotalMilliseconds;
-        if (Environment.GetEnvironmentVariable("CHURN_TRACE") is not null)
-            Console.WriteLine($"  made {loop:F1} ms, first frame {make - loop:F1} ms, GC pauses {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms");
+        double gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         clock.Restart();
         foreach (var obj in made) obj.Destroy();
         double queue = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         run.Engine.Tick(0.001f);
         double frame = clock.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"churn {count,6:N0}: make and start {make,8:F1} ms, destroy {queue,6:F1} ms to queue + {frame,6:F1} ms frame");
+        Console.WriteLine($"churn {count,6:N0}: make and start {make,8:F1} ms (GC pauses {gc,5:F1} ms), destroy {queue,6:F1} ms to queue + {frame,6:F1} ms frame");
         return (make, queue + frame);
     }
 
