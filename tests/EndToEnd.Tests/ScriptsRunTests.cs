@@ -76,7 +76,7 @@ public class ScriptsRunTests
         var entries = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var texts = entries.Select(e => e.GetProperty("text").GetString()).ToList();
         Assert.Contains("Clicker: started on a 540x960 screen", texts);
-        Assert.Contains("Clicker: 4 s, 0 clicks", texts);
+        Assert.Contains("Clicker: tick 2 at 4.0 s, 0 clicks", texts);
         Assert.DoesNotContain(entries, e => e.GetProperty("level").GetString() != "info");
     }
 }

@@ -45,8 +45,8 @@ public sealed class ExampleGameTests : LuaHostTest
 
         while (Time.Now < 2.01f) Runtime.RunFrames(1);
         Assert.Equal(
-            ["Clicker: started on a 540x960 screen", "Clicker: square starts at x 0", "Clicker: 1 click", "Clicker: 2 clicks", "Clicker: square turned", "Clicker: 2 s, 2 clicks"],
-            Logs.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text.Replace(".0", "")));
+            ["Clicker: started on a 540x960 screen", "Clicker: square starts at x 0", "Clicker: 1 click", "Clicker: 2 clicks", "Clicker: square turned", "Clicker: tick 1 at 2.0 s, 2 clicks"],
+            Logs.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text));
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Warning);
     }
 }

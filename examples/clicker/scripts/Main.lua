@@ -35,8 +35,10 @@ Square.Attach(canvas)
 
 -- A routine: code that waits between steps, here a line every two seconds of game time.
 canvas:GetComponent(Engine.Panel):StartRoutine(function()
+  local ticks = 0
   while true do
     coroutine.yield(Engine.WaitSeconds(2))
-    print(string.format("Clicker: %.0f s, %d clicks", Engine.Time.time, clicks))
+    ticks = ticks + 1
+    print(string.format("Clicker: tick %d at %.1f s, %d clicks", ticks, Engine.Time.time, clicks))
   end
 end)

@@ -24,7 +24,7 @@ end
 
 function Square:Start()
   self.rect = self.gameObject.rectTransform
-  print("Clicker: square starts at x " .. self.rect.anchoredX)
+  print(string.format("Clicker: square starts at x %.0f", self.rect.anchoredX))
 end
 
 -- Every frame: move by speed x frame time, turn at the edges.
