@@ -55,5 +55,28 @@ public class ScriptsRunTests
         var entries = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Contains(entries, e => e.GetProperty("level").GetString() == "error" && e.GetProperty("text").GetString()!.Contains("Main:2: attempt to index a nil value"));
         Assert.Contains(entries, e => e.GetProperty("text").GetString()!.StartsWith("player: quit after 25 frames"));
+        // The console shows the message on one line; the .NET stack stays in the log file.
+        Assert.Contains("[error] LuaException: Main:2: attempt to index a nil value (local 'x')\n", r.Stderr);
+        Assert.DoesNotContain("   at Brandolix.", r.Stderr);
+        Assert.Contains(entries, e => e.GetProperty("text").GetString()!.Contains("   at Brandolix."));
+    }
+
+    [Fact]
+    public void The_example_game_of_the_scripting_guide_runs_headless_as_the_guide_says()
+    {
+        using var dir = new TempDir();
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Brandolix.sln"))) root = Path.GetDirectoryName(root)!;
+        string log = dir.File("log.jsonl");
+
+        var r = PlayerProcess.Run(["run", "--scripts", Path.Combine(root, "examples", "clicker", "scripts"),
+            "--headless", "--time-step", "0.02", "--seconds", "5", "--log", log]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var entries = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var texts = entries.Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Contains("Clicker: started on a 540x960 screen", texts);
+        Assert.Contains("Clicker: tick 2 at 4.0 s, 0 clicks", texts);
+        Assert.DoesNotContain(entries, e => e.GetProperty("level").GetString() != "info");
     }
 }

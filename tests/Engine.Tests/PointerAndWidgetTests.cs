@@ -92,4 +92,20 @@ public class PointerAndWidgetTests : RunTest
         fitter.Apply();
         Assert.Equal(new Vector2(800, 400), child.RectTransform!.SizeDelta);
     }
+
+    [Fact]
+    public void A_widget_on_an_object_without_a_rectangle_warns_once_and_ui_elements_and_sprites_do_not()
+    {
+        var plain = new SceneObject("Title");
+        plain.AddComponent<Text>();
+        plain.AddComponent<Panel>();
+        new SceneObject("Bar").AddComponent<Slider>();
+        new SceneObject("Label", ui: true).AddComponent<Text>();
+        new SceneObject("Gem").AddComponent<SpriteRenderer>();
+        new SceneObject("Clickable").AddComponent<Button>();
+
+        var warnings = Logs.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => (e.Context, e.Text.Split(':')[0])).ToArray();
+        Assert.Equal([("Title", "Text is not drawn"), ("Bar", "Slider is not drawn")], warnings);
+        Assert.Contains("no rectangle transform", Logs.Entries[0].Text);
+    }
 }

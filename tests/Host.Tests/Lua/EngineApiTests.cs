@@ -93,4 +93,32 @@ public sealed class EngineApiTests : LuaHostTest
         e = Assert.Throws<Brandolix.Lua.LuaException>(() => Env.Execute("Engine.Time()", "t"));
         Assert.Equal("t:1: Time does not have a constructor!", e.Message);
     }
+
+    [Fact]
+    public void Scripts_make_ui_elements_and_their_errors_summarise_to_the_lua_text()
+    {
+        Env.Execute("""
+            local button = Engine.SceneObject('Button', true)
+            ui = button.rectTransform ~= nil and Engine.SceneObject('Plain').rectTransform == nil
+            button:AddComponent(Engine.Panel)
+            local b = button:AddComponent(Engine.Button)
+            b.onClick:AddListener(function() local counter = nil; counter.text = 'x' end)
+            b:Click()
+            b:StartRoutine(function()
+              coroutine.yield()
+              error('late')
+            end)
+            """, "Main");
+        Runtime.RunFrames(2);
+
+        Assert.Equal(true, Eval("return ui"));
+        var errors = Logs.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Equal("LuaException: Main:5: attempt to index a nil value (local 'counter')", errors[0].Summary);
+        Assert.Contains("   at ", errors[0].Text); // the log file keeps the .NET stack
+        Assert.StartsWith("LuaException: Main:9: late\nstack traceback:\n", errors[1].Summary);
+        Assert.Contains("Main:9: in function <Main:7>", errors[1].Summary);
+        Assert.DoesNotContain("   at ", errors[1].Summary);
+        Assert.Equal("Brandolix.Lua.LuaException", errors[1].ExceptionType);
+    }
 }

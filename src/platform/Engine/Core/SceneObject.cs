@@ -13,13 +13,13 @@ public sealed class SceneObject : EngineObject
     private readonly List<SceneObject> _children = [];
     private bool _destroyedChildrenToDrop;
     private bool _activeSelf = true;
+    private bool _warnedNotDrawn;
     private SceneObject? _parent;
 
     /// <summary>Makes a scene object in the active scene, with a plain transform.</summary>
     public SceneObject(string name) : this(name, ui: false) { }
 
-    /// <summary>Makes a scene object; a UI element gets a rectangle transform.</summary>
-    [LuaHidden]
+    /// <summary>Makes a scene object; a UI element (<paramref name="ui"/> true) gets a rectangle transform.</summary>
     public SceneObject(string name, bool ui) : base(name ?? "SceneObject")
     {
         Transform = ui ? new RectTransform() : new Transform();
@@ -148,8 +148,18 @@ public sealed class SceneObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("a scene object has exactly one transform");
         component.SceneObject = this;
         _components.Add(component);
+        if (component is Graphic or Slider && RectTransform is null) WarnNotDrawn(component);
         EngineRuntime.Current.OnComponentAdded(component);
         return component;
+    }
+
+    /// <summary>Widgets are drawn and hit inside a rectangle only: say so once per object, rather than draw nothing silently.</summary>
+    private void WarnNotDrawn(Component widget)
+    {
+        if (_warnedNotDrawn) return;
+        _warnedNotDrawn = true;
+        Log.Warning($"{widget.GetType().Name} is not drawn: the scene object has no rectangle transform "
+            + "(make UI elements with Engine.SceneObject(name, true), or give them \"rect\" in a scene file)", this);
     }
 
     [LuaHidden]

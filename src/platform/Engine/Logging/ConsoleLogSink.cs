@@ -2,7 +2,8 @@ namespace Brandolix.Engine;
 
 /// <summary>
 /// Writes entries to the console as plain lines: information to standard output, warnings and
-/// errors to standard error. Lines are held in buffers written out at each flush (every frame),
+/// errors to standard error. An exception entry shows its summary (the message, and a script's
+/// traceback) without the .NET stack, which the log file keeps. Lines are held in buffers written out at each flush (every frame),
 /// at every error entry and at exit.
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
@@ -31,7 +32,7 @@ public sealed class ConsoleLogSink : ILogSink
         lock (s_gate)
         {
             var writer = entry.Level == LogLevel.Info ? s_out : s_error;
-            writer.Write($"{entry.Time,8:F2} {prefix}{context} {entry.Text}\n");
+            writer.Write($"{entry.Time,8:F2} {prefix}{context} {entry.Summary ?? entry.Text}\n");
             if (entry.Level == LogLevel.Error) FlushBoth();
         }
     }

@@ -31,16 +31,24 @@ public static class Log
 
     public static void Error(string? text, EngineObject? context = null) => Write(LogLevel.Error, text, context, null);
 
-    /// <summary>Logs an exception with its full text form at error level.</summary>
+    /// <summary>Logs an exception at error level: its full text form, and a summary for the console.</summary>
     [LuaHidden]
     public static void Exception(Exception ex, EngineObject? context = null) =>
-        Write(LogLevel.Error, ex.ToString(), context, ex.GetType().FullName);
+        Write(LogLevel.Error, ex.ToString(), context, ex.GetType().FullName, Summarize(ex));
 
-    private static void Write(LogLevel level, string? text, EngineObject? context, string? exceptionType)
+    /// <summary>"Type: message", then the script's traceback when the error carries one.</summary>
+    [LuaHidden]
+    public static string Summarize(Exception ex)
+    {
+        string line = $"{ex.GetType().Name}: {ex.Message}";
+        return ex is IScriptError { ScriptTraceback: { Length: > 0 } traceback } ? line + "\n" + traceback : line;
+    }
+
+    private static void Write(LogLevel level, string? text, EngineObject? context, string? exceptionType, string? summary = null)
     {
         string? contextName = context is null ? null : ContextName(context);
         var run = RunContext.Current;
-        run.Logs.Write(new LogEntry(run.Clock.Time, level, text ?? "", contextName, exceptionType));
+        run.Logs.Write(new LogEntry(run.Clock.Time, level, text ?? "", contextName, exceptionType) { Summary = summary });
     }
 
     private static string ContextName(EngineObject context) => context switch

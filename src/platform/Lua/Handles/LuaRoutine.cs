@@ -74,9 +74,13 @@ public sealed unsafe class LuaRoutine : LuaRef, IEnumerator
             return false;
         }
         string message = LuaEnvironment.ErrorText(_thread, -1);
+        // The failed coroutine keeps its frames until cleared: read where it stood first.
+        luaL_traceback(L, _thread, null, 0);
+        string traceback = LuaStack.ReadString(L, -1);
+        Pop(L, 1);
         lua_settop(_thread, 0);
         Finish();
-        throw new LuaException(message);
+        throw new LuaException(message) { LuaTraceback = traceback };
     }
 
     private void Finish()

@@ -145,6 +145,9 @@ internal static unsafe class LuaNative
     public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
