@@ -8,7 +8,7 @@ public static class HostComponents
     public static void Register()
     {
         foreach (var type in new[] { typeof(LuaManager), typeof(LuaBehaviour), typeof(Main), typeof(AASLoader),
-                     typeof(LuaI18NText), typeof(LuaI18NImage), typeof(LuaComponent), typeof(SliderEvent), typeof(GameVersion), typeof(WebCamera) })
+                     typeof(LuaI18NText), typeof(LuaI18NImage), typeof(LuaComponent), typeof(SliderEvent), typeof(GameVersion), typeof(WebCamera), typeof(AASTest) })
             ComponentTypes.Register(type);
     }
 }

@@ -14,6 +14,7 @@ public static class HostSettings
         CameraSettings.DeclareKeys();
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
         PackageSettings.Declare(null, LuaAsset.DecodeKeySetting);
+        PackageSettings.Declare(null, AASTest.TtsAddressSetting);
         PackageSettings.Declare(null, [Permission.AnswerSetting, Social.DefaultResultSetting, .. AndroidSettings.All, .. RealTimeEngine.Settings, .. SignInPlatform.Settings]);
     }
 }

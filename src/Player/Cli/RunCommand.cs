@@ -32,18 +32,21 @@ public sealed class RunCommand : Command
     };
     private readonly Option<string> _contentUrl = Text("--content-url", "URL", "override the package's remote content address", "an address");
     private readonly Option<string> _content = Text("--content", "DIR", "build and serve this content source first", "a folder").MustExist("content source");
+    private readonly Option<string> _scene = Parsed("--scene", "NAME", "start the package's scene NAME (scenes/NAME.scene.json) instead of the boot scene", (_, v) => SceneName(v));
     private readonly Option<string> _scripts = Text("--scripts", "DIR", "boot Lua scripts from this folder, without content delivery", "a folder").MustExist("script folder");
 
     /// <param name="demo">Boot the demo game's content when no other content is named.</param>
     public RunCommand(string name, string description, bool demo) : base(name, description)
     {
         _demo = demo;
-        foreach (var option in (Option[])[_package, _persistent, _headless, _timeStep, _seconds, _until, _log, _screenshot, _screen, _culture, _settings, _contentUrl, _content, _scripts])
+        foreach (var option in (Option[])[_package, _persistent, _headless, _timeStep, _seconds, _until, _log, _screenshot, _screen, _culture, _settings, _contentUrl, _content, _scene, _scripts])
             Options.Add(option);
         Validators.Add(r =>
         {
             if (r.GetValue(_headless) && r.GetResult(_screenshot) is not null)
                 r.AddError("--screenshot needs a window: leave out --headless");
+            if (r.GetResult(_scene) is not null && r.GetResult(_scripts) is not null)
+                r.AddError("--scene starts a scene of the package: leave out --scripts");
         });
         SetAction(parsed => new PlayerRun(Read(parsed), parsed.InvocationConfiguration.Error).Run());
     }
@@ -69,6 +72,7 @@ public sealed class RunCommand : Command
             ContentUrl = parsed.GetValue(_contentUrl),
             ContentSource = parsed.GetValue(_content),
             ScriptsPath = parsed.GetValue(_scripts),
+            Scene = parsed.GetValue(_scene) ?? RunOptions.BootScene,
         };
         // The demo game: its content built and served, then the default package boots it.
         if (_demo && options.ContentSource is null && options.ContentUrl is null && options.ScriptsPath is null)
@@ -112,6 +116,14 @@ public sealed class RunCommand : Command
     {
         if (string.IsNullOrWhiteSpace(value) || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new InvalidValue("--screenshot needs a .png file");
+        return value;
+    }
+
+    /// <summary>A scene of the package by its plain name: no folder, no extension.</summary>
+    private static string SceneName(string value)
+    {
+        if (string.IsNullOrEmpty(value) || value.StartsWith('.') || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            throw new InvalidValue("--scene needs a scene name of the package, such as diagnostics");
         return value;
     }
 

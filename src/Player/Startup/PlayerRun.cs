@@ -36,7 +36,7 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
             BuildAndServeContent();
             ConnectContent();
             if (options.ScriptsPath is { } scripts) RunScripts(scripts);
-            else LoadBootScene();
+            else LoadScene(options.Scene);
             return RunFrames(run.Engine);
         }
         catch (RunFailure f)
@@ -146,6 +146,7 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
     private static void ConnectContent()
     {
         HostComponents.Register();
+        ComponentTypes.Register(typeof(Diagnostics.DiagnosticsTour));
         if (App.GetSetting(ContentSettings.RemoteUrlKey) is null)
         {
             Log.Info($"player: the package settings have no \"{ContentSettings.RemoteUrlKey}\": content cannot be initialised");
@@ -168,11 +169,13 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         catch (LuaException ex) { Log.Exception(ex); }
     }
 
-    private static void LoadBootScene()
+    /// <summary>The package's boot scene, or the one --scene names.</summary>
+    private static void LoadScene(string name)
     {
-        string file = Path.Combine(App.PackagePath, "scenes", "boot.scene.json");
+        string file = Path.Combine(App.PackagePath, "scenes", name + ".scene.json");
+        if (!File.Exists(file)) throw new RunFailure($"scene not found in the package: {name} ({file})", CommandLine.UsageError);
         var scene = SceneFile.Load(file).BuildScene();
-        Log.Info($"player: boot scene {scene.Name} loaded");
+        Log.Info(name == RunOptions.BootScene ? $"player: boot scene {scene.Name} loaded" : $"player: scene {scene.Name} loaded");
     }
 
     private int RunFrames(EngineRuntime runtime)

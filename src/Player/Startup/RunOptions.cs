@@ -46,6 +46,11 @@ public sealed record RunOptions
     /// <summary>A folder of Lua scripts to boot from instead of content.</summary>
     public string? ScriptsPath { get; init; }
 
+    /// <summary>The package scene to start (scenes/NAME.scene.json).</summary>
+    public string Scene { get; init; } = BootScene;
+
+    public const string BootScene = "boot";
+
     public static string DefaultPackagePath => Path.Combine(AppContext.BaseDirectory, "package");
 
     /// <summary>The demo game's content source, copied next to the executable.</summary>

@@ -116,7 +116,8 @@ public sealed class BootHarness : IAsyncDisposable
     public async Task ServeAsync() => _server = await ContentServer.StartAsync(Remote);
 
     /// <summary>A fresh start of the app: a new run with its own log, content system set up from the package settings.</summary>
-    public void Boot(string? remoteAddress = null, bool configure = true)
+    /// <param name="bootScene">False: an empty scene in place of the boot scene, for tests that add their own components.</param>
+    public void Boot(string? remoteAddress = null, bool configure = true, bool bootScene = true)
     {
         Runtime = RunContext.Begin().Engine;
         Logs = new MemoryLogSink();
@@ -126,7 +127,8 @@ public sealed class BootHarness : IAsyncDisposable
         App.LoadSettings(Package, [new(ContentSettings.RemoteUrlKey, remoteAddress ?? Address)]);
         HostComponents.Register();
         if (configure) ContentSystem.Configure(ContentSettings.FromApp());
-        SceneFile.Load(Path.Combine(Package, "scenes", "boot.scene.json")).BuildScene();
+        if (bootScene) SceneFile.Load(Path.Combine(Package, "scenes", "boot.scene.json")).BuildScene();
+        else SceneFile.Parse("""{"name": "test", "objects": []}""", "test").BuildScene();
     }
 
     /// <summary>Runs simulated frames until a log entry contains <paramref name="text"/> (or the time is up).</summary>

@@ -167,8 +167,11 @@ public static partial class ContentSystem
         LoadAssets($"Load all {typeof(T).Name} of {Describe(keys)}", () => Runtime.LocateOrThrow(KeysOf(keys), mode, typeof(T)),
             callback, releaseDependenciesOnFailure);
 
-    public static OperationHandle<IList<T>> LoadAssetsAsync<T>(IList<ContentLocation> locations, Action<T>? callback, bool releaseDependenciesOnFailure = true) =>
-        LoadAssets($"Load all {typeof(T).Name} of {locations.Count} locations", () => [.. locations], callback, releaseDependenciesOnFailure);
+    /// <summary>Loads the assets of these locations; no list (the result of a failed query) fails the load.</summary>
+    public static OperationHandle<IList<T>> LoadAssetsAsync<T>(IList<ContentLocation>? locations, Action<T>? callback, bool releaseDependenciesOnFailure = true) =>
+        LoadAssets($"Load all {typeof(T).Name} of {locations?.Count ?? 0} locations",
+            () => locations is null ? throw new ContentException("no list of content locations to load") : [.. locations],
+            callback, releaseDependenciesOnFailure);
 
     // ---- Release ----
 

@@ -163,8 +163,39 @@ public sealed class AudioClip : Asset
     {
         if (d.Length >= 12 && d[0] == 'R' && d[1] == 'I' && d[2] == 'F' && d[3] == 'F' && d[8] == 'W') return "wav";
         if (d.Length >= 4 && d[0] == 'O' && d[1] == 'g' && d[2] == 'g' && d[3] == 'S') return "ogg";
-        if (d.Length >= 3 && ((d[0] == 'I' && d[1] == 'D' && d[2] == '3') || (d[0] == 0xFF && (d[1] & 0xE0) == 0xE0))) return "mp3";
+        if (IsMp3(d)) return "mp3";
         return "unknown";
+    }
+
+    /// <summary>An optional ID3v2 tag, then an MPEG audio frame header, and where the data go on, the next frame's header.</summary>
+    private static bool IsMp3(byte[] d)
+    {
+        int pos = 0;
+        if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')
+        {
+            if ((d[6] | d[7] | d[8] | d[9]) >= 0x80) return false;
+            pos = 10 + (d[6] << 21 | d[7] << 14 | d[8] << 7 | d[9]) + ((d[5] & 0x10) != 0 ? 10 : 0);
+        }
+        int length = Mp3FrameLength(d, pos);
+        if (length <= 0) return false;
+        return pos + length + 4 > d.Length || Mp3FrameLength(d, pos + length) > 0;
+    }
+
+    private static readonly int[] s_mp3Rates = [44100, 48000, 32000];
+    private static readonly int[] s_layer3Kbps = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+    private static readonly int[] s_layer3LowKbps = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+
+    /// <summary>The byte length of the layer III frame whose header starts at <paramref name="at"/>; 0 when there is none.</summary>
+    private static int Mp3FrameLength(byte[] d, int at)
+    {
+        if (at < 0 || at + 4 > d.Length || d[at] != 0xFF || (d[at + 1] & 0xE0) != 0xE0) return 0;
+        int version = (d[at + 1] >> 3) & 3, layer = (d[at + 1] >> 1) & 3;
+        int bitrate = d[at + 2] >> 4, rate = (d[at + 2] >> 2) & 3, padding = (d[at + 2] >> 1) & 1;
+        if (version == 1 || layer != 1 || bitrate is 0 or 15 || rate == 3) return 0;
+        bool mpeg1 = version == 3;
+        int kbps = (mpeg1 ? s_layer3Kbps : s_layer3LowKbps)[bitrate];
+        int hz = s_mp3Rates[rate] >> (mpeg1 ? 0 : version == 2 ? 1 : 2);
+        return (mpeg1 ? 144 : 72) * kbps * 1000 / hz + padding;
     }
 
     private static float WavLength(byte[] d)

@@ -231,6 +231,8 @@ internal sealed class BundleStore
     {
         _verified.Clear();
         string folder = _runtime.CacheFolder;
+        if (File.Exists(folder))
+            return false; // a file stands where the cache folder belongs: nothing can be cleared
         if (!Directory.Exists(folder))
             return true;
         bool ok = true;
