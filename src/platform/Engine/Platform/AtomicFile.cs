@@ -54,6 +54,41 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Gives <paramref name="temp"/> the name <paramref name="full"/> unless that name is taken, in one
+    /// step. The class library's move without overwrite looks for the target first and then renames,
+    /// so two processes can both "win"; on Unix a hard link is made instead, which the OS refuses
+    /// when the name exists. Where the file system has no hard links, the library's move stands in.
+    /// </summary>
+    private static bool MoveIfFree(string temp, string full)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            if (link(temp, full) == 0)
+                return true;
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno == EEXIST)
+                return false;
+            if (errno is not (EPERM or EXDEV or EOPNOTSUPP or ENOTSUP))
+                throw new IOException($"cannot make {full}: error {errno}");
+        }
+        try
+        {
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            return false;
+        }
+    }
+
+    // The same numbers on Linux and macOS, but for "not supported": 95 on Linux, 45 on macOS.
+    private const int EPERM = 1, EEXIST = 17, EXDEV = 18, EOPNOTSUPP = 95, ENOTSUP = 45;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link(string oldPath, string newPath);
+
     private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite, UnixFileMode? mode)
     {
         string full = Path.GetFullPath(path);
@@ -66,16 +101,12 @@ public static class AtomicFile
                 options.UnixCreateMode = m;
             using (var file = new FileStream(temp, options))
                 file.Write(bytes);
-            try
+            if (overwrite)
             {
-                // Without overwrite the move is a link and an unlink on Unix: it fails when the name is taken.
-                File.Move(temp, full, overwrite);
+                File.Move(temp, full, overwrite: true);
+                return true;
             }
-            catch (IOException) when (!overwrite && File.Exists(full))
-            {
-                return false;
-            }
-            return true;
+            return MoveIfFree(temp, full);
         }
         finally
         {
