@@ -153,7 +153,7 @@ internal sealed class ContentFetcher : IDisposable
         {
             held = await HoldOrWaitAsync(finalPath, part, options, shown, cancel).ConfigureAwait(false);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentDownloadException(address, $"writing the bundle cache failed ({ex.Message})", ex);
         }
