@@ -129,6 +129,31 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Composing_a_package_again_leaves_what_is_right_and_replaces_only_what_changed()
+    {
+        // A player may run from the composed package while another player composes it again.
+        using var dirs = new TempFolder();
+        Directory.CreateDirectory(dirs["app/resources"]);
+        File.WriteAllText(dirs["app/settings.json"], """{ "game": "one" }""");
+        File.WriteAllText(dirs["app/resources/a.txt"], "a");
+        string target = PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]);
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(target, "settings.json")))!.AsObject();
+        Assert.Equal("one", (string?)settings["game"]);
+        Assert.Contains(settings, kv => (string?)kv.Value == ContentFixture.PublicKey);
+        DateTime Written(string rel) => File.GetLastWriteTimeUtc(Path.Combine(target, rel));
+        var before = Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(target, f), File.GetLastWriteTimeUtc);
+        File.WriteAllText(Path.Combine(target, "resources", "stale.txt"), "old");
+        Directory.CreateDirectory(Path.Combine(target, "old-folder"));
+
+        File.WriteAllText(dirs["app/resources/a.txt"], "changed");
+        PackageComposer.Compose(dirs["app"], _content.Package, target);
+        Assert.Equal(before.Keys.Order(), Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(target, f)).Order());
+        Assert.False(Directory.Exists(Path.Combine(target, "old-folder")));
+        Assert.Equal("changed", File.ReadAllText(Path.Combine(target, "resources", "a.txt")));
+        Assert.All(before.Keys.Where(k => k != Path.Combine("resources", "a.txt")), k => Assert.Equal(before[k], Written(k)));
+    }
+
+    [Fact]
     public void Malformed_catalogs_are_refused_with_the_source_named()
     {
         var good = File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Catalog));

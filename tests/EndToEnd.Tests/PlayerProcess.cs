@@ -19,6 +19,34 @@ internal static class PlayerProcess
     /// <summary>Runs <c>dotnet brandolix.dll args</c>; <paramref name="wrapper"/> (such as xvfb-run and its options) goes in front.</summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string?>? env = null)
     {
+        var psi = StartInfo(args, wrapper, env);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the player did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', psi.ArgumentList)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the player and leaves it running (its output is read and dropped); the caller ends it.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var p = Process.Start(StartInfo(args, null, null))!;
+        p.StandardInput.Close();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyList<string>? wrapper, IDictionary<string, string?>? env)
+    {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo
         {
@@ -41,18 +69,7 @@ internal static class PlayerProcess
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the player did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', psi.ArgumentList)}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 }
 

@@ -2,26 +2,70 @@ using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public class AtomicFileTests
+public sealed class AtomicFileTests : IDisposable
 {
+    private readonly string _dir = Directory.CreateTempSubdirectory().FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
     [Fact]
     public void Write_replaces_the_file_whole_and_leaves_no_temporary_file_even_when_it_fails()
     {
-        string dir = Directory.CreateTempSubdirectory().FullName;
-        try
-        {
-            string file = Path.Combine(dir, "sub", "catalog.json");
-            AtomicFile.Write(file, "first"u8);
-            AtomicFile.Write(file, "second"u8);
-            Assert.Equal("second", File.ReadAllText(file));
+        string file = Path.Combine(_dir, "sub", "catalog.json");
+        AtomicFile.Write(file, "first"u8);
+        AtomicFile.Write(file, "second"u8);
+        Assert.Equal("second", File.ReadAllText(file));
 
-            // A target that cannot be replaced: the write fails, and neither the target nor a temporary file changes.
-            string blocked = Path.Combine(dir, "sub", "blocked");
-            Directory.CreateDirectory(blocked);
-            Assert.ThrowsAny<IOException>(() => AtomicFile.Write(blocked, "x"u8));
-            Assert.True(Directory.Exists(blocked));
-            Assert.Equal(["blocked", "catalog.json"], Directory.EnumerateFileSystemEntries(Path.Combine(dir, "sub")).Select(Path.GetFileName).Order());
+        // A target that cannot be replaced: the write fails, and neither the target nor a temporary file changes.
+        string blocked = Path.Combine(_dir, "sub", "blocked");
+        Directory.CreateDirectory(blocked);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(blocked, "x"u8));
+        Assert.True(Directory.Exists(blocked));
+        Assert.Equal(["blocked", "catalog.json"], Directory.EnumerateFileSystemEntries(Path.Combine(_dir, "sub")).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void WriteNew_lets_one_of_many_writers_make_the_file_and_keeps_it()
+    {
+        string file = Path.Combine(_dir, "device-id");
+        var won = new bool[8];
+        Parallel.For(0, won.Length, i => won[i] = AtomicFile.WriteNew(file, System.Text.Encoding.ASCII.GetBytes($"writer {i}")));
+        int winner = Assert.Single(Enumerable.Range(0, won.Length), i => won[i]);
+        Assert.Equal($"writer {winner}", File.ReadAllText(file));
+        Assert.False(AtomicFile.WriteNew(file, "later"u8));
+        Assert.Equal($"writer {winner}", File.ReadAllText(file));
+        Assert.Equal(["device-id"], Directory.EnumerateFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AppendLine_from_many_writers_at_once_keeps_every_line_whole()
+    {
+        // Each writer opens the file anew, as separate processes do; plain append streams would
+        // write over each other's lines.
+        string file = Path.Combine(_dir, "records.jsonl");
+        Parallel.For(0, 4, w =>
+        {
+            for (int i = 0; i < 300; i++)
+                AtomicFile.AppendLine(file, $"{{\"writer\":{w},\"n\":{i},\"pad\":\"{new string('x', 100)}\"}}");
+        });
+        var lines = AtomicFile.ReadAllLines(file);
+        Assert.Equal(1200, lines.Length);
+        Assert.Equal(1200, lines.Distinct().Count());
+        Assert.All(lines, l => System.Text.Json.JsonDocument.Parse(l).Dispose());
+    }
+
+    [Fact]
+    public void A_file_lock_is_held_by_one_open_at_a_time_and_free_again_once_closed()
+    {
+        string path = Path.Combine(_dir, ".locks", "a.lock");
+        using (var first = FileLock.TryTake(path))
+        {
+            Assert.NotNull(first);
+            Assert.Null(FileLock.TryTake(path));
+            Assert.Null(FileLock.Take(path, TimeSpan.FromMilliseconds(60)));
         }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var again = FileLock.TryTake(path);
+        Assert.NotNull(again);
+        Assert.True(File.Exists(path));
     }
 }

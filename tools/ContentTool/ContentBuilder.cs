@@ -269,7 +269,7 @@ public static class ContentBuilder
         return bundles;
     }
 
-    private static void WriteIfDifferent(string path, byte[] bytes)
+    internal static void WriteIfDifferent(string path, byte[] bytes)
     {
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             return;

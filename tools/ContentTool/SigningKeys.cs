@@ -1,5 +1,7 @@
+using System.Text;
 using Brandolix.Content;
 using Brandolix.Content.Formats;
+using Brandolix.Engine;
 
 namespace Brandolix.ContentTool;
 
@@ -20,18 +22,24 @@ public static class SigningKeys
                 "brandolix", "content-signing-key.pem");
 
     /// <summary>Writes a new key pair: the private key to <paramref name="path"/> (owner-only), the public key beside it as ".pub".</summary>
-    public static string Create(string path)
+    public static string Create(string path) =>
+        TryCreate(path) ?? throw new ContentException($"{path}: a key file is already there; it is not overwritten");
+
+    /// <summary>Makes a key pair unless a key file is there; true when this call made it.</summary>
+    public static bool CreateIfMissing(string path) => TryCreate(path) is not null;
+
+    /// <summary>
+    /// The key appears whole or not at all, and only once: when another process makes it at the same
+    /// moment, the first one's key stays and this call gives null, as for a key that was already there.
+    /// </summary>
+    private static string? TryCreate(string path)
     {
         if (File.Exists(path))
-            throw new ContentException($"{path}: a key file is already there; it is not overwritten");
+            return null;
         var (pem, publicKey) = CatalogSigner.CreateKeyPair();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new StreamWriter(new FileStream(path, options)))
-            file.Write(pem);
-        File.WriteAllText(path + ".pub", publicKey + "\n");
+        if (!AtomicFile.WriteNew(path, Encoding.UTF8.GetBytes(pem), UnixFileMode.UserRead | UnixFileMode.UserWrite))
+            return null;
+        AtomicFile.Write(path + ".pub", Encoding.UTF8.GetBytes(publicKey + "\n"));
         return publicKey;
     }
 
@@ -43,8 +51,8 @@ public static class SigningKeys
         {
             if (path is not null)
                 throw new ContentException($"{file}: the signing key file does not exist (make one with \"content keygen --out {file}\")");
-            Create(file);
-            output.WriteLine($"made a new signing key at {file}");
+            if (CreateIfMissing(file))
+                output.WriteLine($"made a new signing key at {file}");
         }
         string pem = File.ReadAllText(file);
         CatalogSigner.PublicKeyOf(pem); // says clearly when the file is not a key

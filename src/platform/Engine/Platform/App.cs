@@ -137,16 +137,23 @@ public static class Device
             string file = Path.Combine(App.PersistentDataPath, "device-id");
             try
             {
-                if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } stored) return facts.DeviceId = stored;
-                Directory.CreateDirectory(App.PersistentDataPath);
+                if (Stored(file) is { } stored) return facts.DeviceId = stored;
+                // Made once: a player that starts at the same moment on the same folder takes the id
+                // that got there first; an empty file holds no id and is replaced.
                 string fresh = Guid.NewGuid().ToString("N");
-                File.WriteAllText(file, fresh);
+                byte[] bytes = System.Text.Encoding.ASCII.GetBytes(fresh);
+                if (AtomicFile.WriteNew(file, bytes)) return facts.DeviceId = fresh;
+                if (Stored(file) is { } first) return facts.DeviceId = first;
+                AtomicFile.Write(file, bytes);
                 return facts.DeviceId = fresh;
             }
             catch (IOException) { return facts.DeviceId = Guid.NewGuid().ToString("N"); }
             catch (UnauthorizedAccessException) { return facts.DeviceId = Guid.NewGuid().ToString("N"); }
         }
     }
+
+    private static string? Stored(string file) =>
+        File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } id ? id : null;
 
     [LuaName("model")]
     public static string Model => $"{Environment.OSVersion.Platform} desktop";

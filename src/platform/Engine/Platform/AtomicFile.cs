@@ -6,19 +6,107 @@ namespace Brandolix.Engine;
 /// which is then renamed over the target. On any failure the temporary file is deleted and the
 /// target keeps its old bytes. Readers never see a half-written file; a power cut is not guarded
 /// against (no flush to disk), so what is written this way is checked or rebuilt when read.
+/// Line files that several processes add to are appended to a whole line at a time, under a lock.
 /// </summary>
 public static class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    private static readonly TimeSpan s_appendWait = TimeSpan.FromSeconds(2);
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Put(path, bytes, overwrite: true, mode: null);
+
+    /// <summary>
+    /// Writes a file that must be made once: false, and the file there kept, when another writer
+    /// (another process too) got there first. <paramref name="mode"/> sets the Unix permissions
+    /// from the start, so a private file is never readable by others, even half made.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null) => Put(path, bytes, overwrite: false, mode);
+
+    /// <summary>
+    /// Appends one whole line under the file's lock, so lines of several processes never interleave
+    /// or overwrite each other (a plain append stream keeps its own end position, and two of them
+    /// write over each other's lines). Waits a little while another holds the file.
+    /// </summary>
+    public static void AppendLine(string path, string line)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+        using var file = WhileHeld(() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, 1));
+        file.Write(bytes);
+    }
+
+    /// <summary>Reads every line of a file that <see cref="AppendLine"/> writes, never in the middle of an append.</summary>
+    public static string[] ReadAllLines(string path)
+    {
+        using var file = WhileHeld(() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read));
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    private static FileStream WhileHeld(Func<FileStream> open)
+    {
+        var deadline = DateTime.UtcNow + s_appendWait;
+        while (true)
+        {
+            try { return open(); }
+            catch (IOException ex) when (FileLock.IsHeldElsewhere(ex) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="temp"/> the name <paramref name="full"/> unless that name is taken, in one
+    /// step. The class library's move without overwrite looks for the target first and then renames,
+    /// so two processes can both "win"; on Unix a hard link is made instead, which the OS refuses
+    /// when the name exists. Where the file system has no hard links, the library's move stands in.
+    /// </summary>
+    private static bool MoveIfFree(string temp, string full)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            if (link(temp, full) == 0)
+                return true;
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno == EEXIST)
+                return false;
+            if (errno is not (EPERM or EXDEV or EOPNOTSUPP or ENOTSUP))
+                throw new IOException($"cannot make {full}: error {errno}");
+        }
+        try
+        {
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            return false;
+        }
+    }
+
+    // The same numbers on Linux and macOS, but for "not supported": 95 on Linux, 45 on macOS.
+    private const int EPERM = 1, EEXIST = 17, EXDEV = 18, EOPNOTSUPP = 95, ENOTSUP = 45;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link(string oldPath, string newPath);
+
+    private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite, UnixFileMode? mode)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (mode is { } m && !OperatingSystem.IsWindows())
+                options.UnixCreateMode = m;
+            using (var file = new FileStream(temp, options))
                 file.Write(bytes);
-            File.Move(temp, full, overwrite: true);
+            if (overwrite)
+            {
+                File.Move(temp, full, overwrite: true);
+                return true;
+            }
+            return MoveIfFree(temp, full);
         }
         finally
         {

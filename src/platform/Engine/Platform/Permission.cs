@@ -87,13 +87,9 @@ public static class Permission
         public void Set(string name, bool granted)
         {
             Answers[name] = granted;
-            string path = FilePath;
-            string temp = path + ".tmp";
             try
             {
-                Directory.CreateDirectory(App.PersistentDataPath);
-                File.WriteAllText(temp, JsonSerializer.Serialize(Answers));
-                File.Move(temp, path, overwrite: true);
+                AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(Answers));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -5,7 +5,8 @@ namespace Brandolix.Services;
 
 /// <summary>
 /// Where the desktop stand-ins put what they receive: one JSON object per line in a file of
-/// the persistent data folder's "services" folder, beside a line in the engine log.
+/// the persistent data folder's "services" folder, beside a line in the engine log. Every player on
+/// that folder appends to the same files, each record a whole line.
 /// </summary>
 public static class ServiceRecord
 {
@@ -24,7 +25,7 @@ public static class ServiceRecord
             try
             {
                 Directory.CreateDirectory(Folder);
-                File.AppendAllText(Path.Combine(Folder, file), line + "\n");
+                AtomicFile.AppendLine(Path.Combine(Folder, file), line);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -38,6 +39,6 @@ public static class ServiceRecord
     {
         string path = Path.Combine(Folder, file);
         if (!File.Exists(path)) return [];
-        return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return AtomicFile.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 }

@@ -14,6 +14,7 @@ namespace Brandolix.Content;
 internal sealed class ContentFetcher : IDisposable
 {
     private const int BufferSize = 128 * 1024;
+    private static readonly TimeSpan LockPoll = TimeSpan.FromMilliseconds(25);
 
     private readonly HttpClient _http;
     private readonly TimeSpan _stall;
@@ -138,13 +139,133 @@ internal sealed class ContentFetcher : IDisposable
     /// Downloads a bundle into <paramref name="finalPath"/>: into a ".part" file beside it, resumed
     /// with Range and If-Range when one is there, hashed as it arrives, and renamed into place
     /// only once size and SHA-256 match the catalog. <paramref name="progress"/> gets byte counts as they arrive.
+    /// Players that share the bundle cache download a bundle one at a time: the ".part" file belongs
+    /// to whoever holds the bundle's lock; another player waits while that file grows and then
+    /// takes the finished file (checked again), or, when the holder stalls, fetches to a name of its own.
     /// </summary>
     public async Task DownloadBundleAsync(string address, BundleRequestOptions options, string finalPath,
         Action<long> progress, CancellationToken cancel = default)
     {
         string part = finalPath + ".part";
-        string validatorFile = part + ".validator";
-        long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        var shown = new ShownProgress(progress);
+        FileLock? held;
+        try
+        {
+            held = await HoldOrWaitAsync(finalPath, part, options, shown, cancel).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentDownloadException(address, $"writing the bundle cache failed ({ex.Message})", ex);
+        }
+        using (held)
+        {
+            if (IsFinished(finalPath, options))
+            {
+                shown.To(options.BundleSize);
+                return;
+            }
+            shown.To(0);
+            if (held is not null)
+                await FetchAsync(address, options, part, part + ".validator", finalPath, progress, cancel).ConfigureAwait(false);
+            else
+                await FetchAsync(address, options, $"{finalPath}.{Environment.ProcessId}.{Guid.NewGuid():N}.part", null, finalPath, progress, cancel).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The lock file of a bundle's download, in a folder of the cache that clearing it leaves alone.</summary>
+    internal static string LockPath(string finalPath) =>
+        Path.Combine(Path.GetDirectoryName(finalPath)!, ".locks", Path.GetFileName(finalPath) + ".lock");
+
+    /// <summary>
+    /// Takes the bundle's download lock, waiting while another player holds it and its ".part" file
+    /// still grows; null when the other player finished or stopped making progress for the stall timeout.
+    /// </summary>
+    private async Task<FileLock?> HoldOrWaitAsync(string finalPath, string part, BundleRequestOptions options,
+        ShownProgress shown, CancellationToken cancel)
+    {
+        string lockFile = LockPath(finalPath);
+        long seen = -1;
+        var changed = DateTime.UtcNow;
+        while (true)
+        {
+            if (FileLock.TryTake(lockFile) is { } taken)
+                return taken;
+            if (BundleStore.IsCachedFile(finalPath, options))
+                return null;
+            long now = LengthOf(part);
+            if (now != seen)
+            {
+                seen = now;
+                changed = DateTime.UtcNow;
+                shown.To(Math.Clamp(now, 0, options.BundleSize));
+            }
+            else if (DateTime.UtcNow - changed >= _stall)
+            {
+                return null;
+            }
+            await Task.Delay(LockPoll, cancel).ConfigureAwait(false);
+        }
+    }
+
+    private static long LengthOf(string path)
+    {
+        try { return new FileInfo(path) is { Exists: true } info ? info.Length : -1; }
+        catch (IOException) { return -1; }
+    }
+
+    /// <summary>True when the bundle's file is in the cache whole and its SHA-256 matches (another player downloaded it).</summary>
+    private static bool IsFinished(string finalPath, BundleRequestOptions options)
+    {
+        if (!BundleStore.IsCachedFile(finalPath, options))
+            return false;
+        try
+        {
+            using var file = new FileStream(finalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize);
+            return Convert.ToHexStringLower(SHA256.HashData(file)) == options.Hash;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The byte count shown for a download, moved to wherever the bytes now stand.</summary>
+    private sealed class ShownProgress(Action<long> progress)
+    {
+        private long _shown;
+
+        public void To(long bytes)
+        {
+            if (bytes == _shown)
+                return;
+            progress(bytes - _shown);
+            _shown = bytes;
+        }
+    }
+
+    /// <summary>
+    /// One fetch of a bundle into <paramref name="part"/>, then renamed to <paramref name="finalPath"/>.
+    /// With a <paramref name="validatorFile"/> the part file is resumed and kept for a resume; without
+    /// one it is a name of this process's own, fetched whole and deleted on failure.
+    /// </summary>
+    private async Task FetchAsync(string address, BundleRequestOptions options, string part, string? validatorFile,
+        string finalPath, Action<long> progress, CancellationToken cancel)
+    {
+        try
+        {
+            await FetchIntoAsync(address, options, part, validatorFile, finalPath, progress, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (validatorFile is null)
+                TryDelete(part);
+        }
+    }
+
+    private async Task FetchIntoAsync(string address, BundleRequestOptions options, string part, string? validatorFile,
+        string finalPath, Action<long> progress, CancellationToken cancel)
+    {
+        long have = validatorFile is not null && File.Exists(part) ? new FileInfo(part).Length : 0;
         string? validator = have > 0 && File.Exists(validatorFile) ? File.ReadAllText(validatorFile).Trim() : null;
         if (have > options.BundleSize)
             have = 0;
@@ -188,7 +309,7 @@ internal sealed class ContentFetcher : IDisposable
             // Keep what the server will validate a resume against (ETag, else Last-Modified).
             string? newValidator = response.Headers.ETag?.ToString()
                 ?? response.Content.Headers.LastModified?.ToString("R");
-            if (start == 0)
+            if (start == 0 && validatorFile is not null)
             {
                 File.Delete(validatorFile);
                 if (newValidator is not null)
@@ -230,7 +351,8 @@ internal sealed class ContentFetcher : IDisposable
             if (actual != options.Hash)
                 throw Corrupt(part, validatorFile, address, $"SHA-256 mismatch (expected {options.Hash}, got {actual})");
             File.Move(part, finalPath, overwrite: true);
-            File.Delete(validatorFile);
+            if (validatorFile is not null)
+                File.Delete(validatorFile);
         }
         catch (OperationCanceledException) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
@@ -263,11 +385,12 @@ internal sealed class ContentFetcher : IDisposable
         }
     }
 
-    private static ContentDownloadException Corrupt(string part, string validatorFile, string address, string cause)
+    private static ContentDownloadException Corrupt(string part, string? validatorFile, string address, string cause)
     {
         // Wrong bytes are never resumed from.
         TryDelete(part);
-        TryDelete(validatorFile);
+        if (validatorFile is not null)
+            TryDelete(validatorFile);
         return new ContentDownloadException(address, cause);
     }
 
