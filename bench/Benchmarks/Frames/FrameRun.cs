@@ -12,7 +12,7 @@ namespace Brandolix.Benchmarks.Frames;
 /// the same tables (a raw loop of protected calls from C#, and a plain Lua loop calling each
 /// table's Update), so that all three see the same cache and machine load; then making and
 /// destroying behaviours at two sizes.
-/// <c>dotnet run -c Release --project bench/Benchmarks -- frames [behaviours] [frames]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- frames [behaviours] [frames] [small] [large]</c>
 /// </summary>
 public static unsafe class FrameRun
 {
@@ -22,6 +22,8 @@ public static unsafe class FrameRun
     {
         int behaviours = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        int small = args.Length > 2 ? int.Parse(args[2]) : 10_000;
+        int large = args.Length > 3 ? int.Parse(args[3]) : 4 * small;
         Console.WriteLine($"frames: {behaviours:N0} behaviours, {frames} frames of each kind, interleaved");
         using var run = RunContext.Begin();
         Log.SetSinks();
@@ -90,19 +92,22 @@ public static unsafe class FrameRun
         Console.WriteLine($"engine frame / raw calls (medians): {Median(engine) / Median(raw):F2}");
         foreach (var t in tables) t.Dispose();
 
-        // Each size five times, alternating; the best of each is the least disturbed by the machine.
-        var best = new Dictionary<int, (double Make, double Destroy)>();
-        for (int round = 0; round < 5; round++)
+        // Each size seven times, alternating, so that both see the same machine; the medians are compared.
+        var makes = new Dictionary<int, List<double>> { [small] = [], [large] = [] };
+        var destroys = new Dictionary<int, List<double>> { [small] = [], [large] = [] };
+        for (int round = 0; round < 7; round++)
         {
-            foreach (int count in new[] { 10_000, 40_000 })
+            foreach (int count in new[] { small, large })
             {
                 var (make, destroy) = Churn(count);
-                best[count] = best.TryGetValue(count, out var b) ? (Math.Min(b.Make, make), Math.Min(b.Destroy, destroy)) : (make, destroy);
+                makes[count].Add(make);
+                destroys[count].Add(destroy);
             }
         }
-        var (make10, destroy10) = best[10_000];
-        var (make40, destroy40) = best[40_000];
-        Console.WriteLine($"churn best of 5: make 10,000 {make10:F1} ms, 40,000 {make40:F1} ms ({make40 / make10:F2}x); destroy 10,000 {destroy10:F1} ms, 40,000 {destroy40:F1} ms ({destroy40 / destroy10:F2}x)");
+        double makeSmall = Median(makes[small]), makeLarge = Median(makes[large]);
+        double destroySmall = Median(destroys[small]), destroyLarge = Median(destroys[large]);
+        Console.WriteLine($"churn medians of 7: make {small:N0} {makeSmall:F1} ms, {large:N0} {makeLarge:F1} ms ({makeLarge / makeSmall:F2}x); " +
+            $"destroy {small:N0} {destroySmall:F1} ms, {large:N0} {destroyLarge:F1} ms ({destroyLarge / destroySmall:F2}x)");
         return 0;
     }
 

@@ -53,6 +53,9 @@ public abstract class Component : EngineObject
     internal bool EnableSent { get; set; }
     internal bool InStartQueue { get; set; }
 
+    /// <summary>Routines of this component in the runtime's list, finished or not.</summary>
+    internal int RoutinesHeld { get; set; }
+
     /// <summary>Factories by type, so that adding a component by run-time type needs no reflection.</summary>
     [LuaHidden]
     public static void RegisterFactory(Type type, Func<Component> factory)

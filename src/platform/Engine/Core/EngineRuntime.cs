@@ -11,6 +11,8 @@ public sealed class EngineRuntime
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _live = [];
     private readonly List<Component> _buffer = [];
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<Component> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
     // Destroyed objects and components leave these lists in one compaction, not one search each.
@@ -202,22 +204,34 @@ public sealed class EngineRuntime
     /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and sends wake, enable or disable.</summary>
     internal void RefreshActivation(SceneObject root)
     {
-        var changed = new List<SceneObject>();
-        Collect(root, changed);
-        if (changed.Count == 0 || _loadDepth > 0) return;
-        foreach (var obj in changed)
+        var changed = Rent(_objectLists);
+        var components = Rent(_componentLists);
+        try
         {
-            foreach (var c in obj.Components.ToArray())
+            Collect(root, changed);
+            if (changed.Count == 0 || _loadDepth > 0) return;
+            foreach (var obj in changed)
             {
-                if (c is Transform || c.IsDestroyed) continue;
-                if (obj.ActiveInHierarchy) WakeAndEnable(c);
-                else
+                components.Clear();
+                components.AddRange(obj.Components);
+                foreach (var c in components)
                 {
-                    if (c.EnableSent) SendDisable(c);
-                    Routines.StopAll(c);
+                    if (c is Transform || c.IsDestroyed) continue;
+                    if (obj.ActiveInHierarchy) WakeAndEnable(c);
+                    else
+                    {
+                        if (c.EnableSent) SendDisable(c);
+                        Routines.StopAll(c);
+                    }
                 }
             }
         }
+        finally
+        {
+            Return(_objectLists, changed);
+            Return(_componentLists, components);
+        }
+
 
         static void Collect(SceneObject obj, List<SceneObject> changed)
         {
@@ -303,6 +317,16 @@ public sealed class EngineRuntime
         catch (Exception ex) { Log.Exception(ex, c); }
     }
 
+    // Lists for activation and destruction, which run for every object: a moment they send may
+    // activate or destroy again, and so gets lists of its own.
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : [];
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        if (pool.Count < 8) pool.Push(list);
+    }
+
     // ---- queries ----
 
     internal SceneObject? FindByName(string name)
@@ -347,21 +371,38 @@ public sealed class EngineRuntime
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var subtree = new List<SceneObject>();
-        Flatten(obj, subtree);
-        foreach (var o in subtree)
-            foreach (var c in o.Components.ToArray())
-                if (c.EnableSent) SendDisable(c);
-        foreach (var o in subtree)
-            foreach (var c in o.Components.ToArray())
-                DestroyComponentNow(c, sendDisable: false);
-        obj.DetachFromParentForDestroy();
-        foreach (var o in subtree)
+        var subtree = Rent(_objectLists);
+        var components = Rent(_componentLists);
+        try
         {
-            o.MarkDestroyed();
-            o.SetActiveInHierarchy(false);
+            Flatten(obj, subtree);
+            foreach (var o in subtree)
+            {
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                    if (c.EnableSent) SendDisable(c);
+            }
+            foreach (var o in subtree)
+            {
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                    DestroyComponentNow(c, sendDisable: false);
+            }
+            obj.DetachFromParentForDestroy();
+            foreach (var o in subtree)
+            {
+                o.MarkDestroyed();
+                o.SetActiveInHierarchy(false);
+            }
+            _objectsToCompact = true;
         }
-        _objectsToCompact = true;
+        finally
+        {
+            Return(_objectLists, subtree);
+            Return(_componentLists, components);
+        }
 
         static void Flatten(SceneObject o, List<SceneObject> into)
         {

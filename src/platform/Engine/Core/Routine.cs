@@ -110,11 +110,15 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine r)
     {
-        if (r.Step()) _routines.Add(r);
+        if (!r.Step()) return;
+        _routines.Add(r);
+        r.Owner.RoutinesHeld++;
     }
 
     public void StopAll(Component owner)
     {
+        // Most components hold no routine: destroying many of them must not scan every routine each.
+        if (owner.RoutinesHeld == 0) return;
         foreach (var r in _routines)
             if (r.Owner == owner) r.Stop();
     }
@@ -130,12 +134,21 @@ internal sealed class RoutineScheduler
             if (r.IsWaiting()) continue;
             r.Step();
         }
-        _routines.RemoveAll(r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Owner.RoutinesHeld--;
+            return true;
+        });
     }
 
     public void Clear()
     {
-        foreach (var r in _routines) r.Stop();
+        foreach (var r in _routines)
+        {
+            r.Stop();
+            r.Owner.RoutinesHeld--;
+        }
         _routines.Clear();
     }
 }
