@@ -161,17 +161,19 @@ public sealed unsafe class LuaEnvironment : IDisposable
         IntPtr L = Enter(out int top);
         try
         {
-            if (LoadChunk(L, code, chunkName, environment) is { } error) throw new LuaException(error);
-            CallProtected(L, 0, MultRet, top);
-            int n = lua_gettop(L) - top;
-            var results = new object?[n];
-            for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
-            return results;
+            return RunAsWritten(L, top, code, chunkName, environment);
         }
         finally
         {
             lua_settop(L, top);
         }
+    }
+
+    private object?[] RunAsWritten(IntPtr L, int top, byte[] code, string chunkName, LuaTable? environment)
+    {
+        if (LoadChunk(L, code, chunkName, environment) is { } error) throw new LuaException(error);
+        CallProtected(L, 0, MultRet, top);
+        return LuaStack.ResultsAbove(L, top);
     }
 
     /// <summary>
@@ -190,23 +192,13 @@ public sealed unsafe class LuaEnvironment : IDisposable
         IntPtr L = Enter(out int top);
         try
         {
-            if (PushCompiledScript(L, code, chunkName))
-            {
-                if (!environment.PushTo(L))
-                    throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
-                CallProtected(L, 1, MultRet, top);
-            }
-            else
-            {
-                // Not shared (it did not compile as a function body): compiled and run as written,
-                // which also gives a syntax error its own text.
-                if (LoadChunk(L, code, chunkName, environment) is { } error) throw new LuaException(error);
-                CallProtected(L, 0, MultRet, top);
-            }
-            int n = lua_gettop(L) - top;
-            var results = new object?[n];
-            for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
-            return results;
+            // Not shared when it does not compile as a function body: then it runs as written,
+            // which also gives a syntax error its own text.
+            if (!PushCompiledScript(L, code, chunkName)) return RunAsWritten(L, top, code, chunkName, environment);
+            if (!environment.PushTo(L))
+                throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
+            CallProtected(L, 1, MultRet, top);
+            return LuaStack.ResultsAbove(L, top);
         }
         finally
         {

@@ -63,10 +63,7 @@ public sealed class LuaFunction : LuaRef
             lua_rawgeti(L, RegistryIndex, Reference);
             foreach (var a in args) LuaStack.PushObject(L, a);
             Environment.CallProtected(L, args.Length, MultRet, top);
-            int n = lua_gettop(L) - top;
-            var results = new object?[n];
-            for (int i = 0; i < n; i++) LuaStack.TryAny(L, top + 1 + i, out results[i]);
-            return results;
+            return LuaStack.ResultsAbove(L, top);
         }
         finally
         {

@@ -485,6 +485,15 @@ public static unsafe partial class LuaStack
         PushObject(L, value);
     }
 
+    /// <summary>The values above <paramref name="top"/> in order (tables and functions as handles the caller owns).</summary>
+    internal static object?[] ResultsAbove(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) TryAny(L, top + 1 + i, out results[i]);
+        return results;
+    }
+
     /// <summary>Pushes any C# value by its run-time type.</summary>
     public static void PushObject(IntPtr L, object? value)
     {
