@@ -68,31 +68,9 @@ public sealed class EngineRuntime
 
     public IReadOnlyList<SceneObject> AllObjects => Objects;
 
-    private List<SceneObject> Objects
-    {
-        get
-        {
-            if (_objectsToCompact)
-            {
-                _objectsToCompact = false;
-                _objects.RemoveAll(static o => o.IsDestroyed);
-            }
-            return _objects;
-        }
-    }
+    private List<SceneObject> Objects => DestroyedEntries.Dropped(_objects, ref _objectsToCompact);
 
-    private List<Component> Live
-    {
-        get
-        {
-            if (_liveToCompact)
-            {
-                _liveToCompact = false;
-                _live.RemoveAll(static c => c.IsDestroyed);
-            }
-            return _live;
-        }
-    }
+    private List<Component> Live => DestroyedEntries.Dropped(_live, ref _liveToCompact);
 
     /// <summary>Sizes of the runtime's own lists: live components, the start queue and routines (for soaks and leak tests).</summary>
     public (int Components, int StartQueue, int Routines) ListSizes => (Live.Count, _startQueue.Count, Routines.Count);

@@ -18,18 +18,7 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> Roots
-    {
-        get
-        {
-            if (_destroyedToDrop)
-            {
-                _destroyedToDrop = false;
-                _roots.RemoveAll(static o => o.IsDestroyed);
-            }
-            return _roots;
-        }
-    }
+    public IReadOnlyList<SceneObject> Roots => DestroyedEntries.Dropped(_roots, ref _destroyedToDrop);
 
     internal void AddRoot(SceneObject obj)
     {

@@ -61,18 +61,7 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<SceneObject> Children => Kids;
 
     /// <summary>The children, once destroyed ones have left in one pass (a destroyed child is dropped lazily).</summary>
-    private List<SceneObject> Kids
-    {
-        get
-        {
-            if (_destroyedChildrenToDrop)
-            {
-                _destroyedChildrenToDrop = false;
-                _children.RemoveAll(static c => c.IsDestroyed);
-            }
-            return _children;
-        }
-    }
+    private List<SceneObject> Kids => DestroyedEntries.Dropped(_children, ref _destroyedChildrenToDrop);
 
     [LuaName("childCount")]
     public int ChildCount => Kids.Count;

@@ -98,7 +98,6 @@ public static class App
     /// <summary>Ends the run after the current frame.</summary>
     [LuaName("Quit")]
     public static void Quit() => EngineRuntime.Current.RequestQuit();
-
 }
 
 /// <summary>The screen (window) size in pixels.</summary>
