@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Brandolix.Benchmarks.Lua;
 using Brandolix.Engine;
 using Brandolix.Host;
 using Brandolix.Lua;
@@ -14,7 +14,7 @@ namespace Brandolix.Benchmarks.Frames;
 /// destroying behaviours at two sizes.
 /// <c>dotnet run -c Release --project bench/Benchmarks -- frames [behaviours] [frames] [small] [large]</c>
 /// </summary>
-public static unsafe class FrameRun
+public static class FrameRun
 {
     private const string Script = "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
 
@@ -75,9 +75,9 @@ public static unsafe class FrameRun
             clock.Restart();
             for (int i = 0; i < functionRefs.Length; i++)
             {
-                Native.lua_rawgeti(L, RegistryIndex, functionRefs[i]);
-                Native.lua_rawgeti(L, RegistryIndex, tableRefs[i]);
-                if (Native.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
+                RawLua.lua_rawgeti(L, RawLua.RegistryIndex, functionRefs[i]);
+                RawLua.lua_rawgeti(L, RawLua.RegistryIndex, tableRefs[i]);
+                if (RawLua.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
             }
             Keep(raw, f, clock);
 
@@ -154,16 +154,5 @@ public static unsafe class FrameRun
         var sorted = ms.Order().ToList();
         double P(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         Console.WriteLine($"{what,-32} median {P(0.5),6:F2} ms  p99 {P(0.99),6:F2} ms  worst {sorted[^1],6:F2} ms");
-    }
-
-    private const int RegistryIndex = -1000000 - 1000;
-
-    private static class Native
-    {
-        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_rawgeti(IntPtr L, int index, long n);
-
-        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-        public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     }
 }

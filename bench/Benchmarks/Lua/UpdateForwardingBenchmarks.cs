@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Brandolix.Engine;
 using Brandolix.Host;
@@ -71,9 +70,9 @@ public unsafe class UpdateForwardingBenchmarks
         var tables = _tableRefs;
         for (int i = 0; i < functions.Length; i++)
         {
-            Native.lua_rawgeti(L, RegistryIndex, functions[i]);
-            Native.lua_rawgeti(L, RegistryIndex, tables[i]);
-            if (Native.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, functions[i]);
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, tables[i]);
+            if (RawLua.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
         }
     }
 
@@ -83,14 +82,4 @@ public unsafe class UpdateForwardingBenchmarks
     [GlobalCleanup]
     public void Cleanup() => RunContext.Current.Dispose();
 
-    private const int RegistryIndex = -1000000 - 1000;
-
-    private static class Native
-    {
-        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-
-        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-        public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
-    }
 }
