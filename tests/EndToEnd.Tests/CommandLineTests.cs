@@ -93,14 +93,21 @@ public class CommandLineTests
         return ((RunCommand)parsed.CommandResult.Command).Read(parsed);
     }
 
-    [Fact]
-    public void A_content_command_that_fails_exits_with_1_and_a_mistake_with_2()
+    /// <summary>A content source of one shipped script.</summary>
+    private static string MinimalSource(TempDir dir)
     {
-        using var dir = new TempDir();
         string src = dir.File("src");
         Directory.CreateDirectory(Path.Combine(src, "scripts"));
         File.WriteAllText(Path.Combine(src, "content.json"), """{ "groups": [ { "name": "scripts", "folders": ["scripts"], "shipped": true } ] }""");
         File.WriteAllText(Path.Combine(src, "scripts", "Main.lua"), "print('main')");
+        return src;
+    }
+
+    [Fact]
+    public void A_content_command_that_fails_exits_with_1_and_a_mistake_with_2()
+    {
+        using var dir = new TempDir();
+        string src = MinimalSource(dir);
         string key = dir.File("key.pem");
         File.WriteAllText(key, CatalogSigner.CreateKeyPair().PrivateKeyPem);
         File.WriteAllText(dir.File("a-file"), "");
@@ -128,10 +135,7 @@ public class CommandLineTests
     public void Build_then_compose_makes_a_package_that_knows_the_catalog_key()
     {
         using var dir = new TempDir();
-        string src = dir.File("src");
-        Directory.CreateDirectory(Path.Combine(src, "scripts"));
-        File.WriteAllText(Path.Combine(src, "content.json"), """{ "groups": [ { "name": "scripts", "folders": ["scripts"], "shipped": true } ] }""");
-        File.WriteAllText(Path.Combine(src, "scripts", "Main.lua"), "print('main')");
+        string src = MinimalSource(dir);
         string key = dir.File("key.pem");
 
         Assert.Equal(0, Run("content", "keygen", "--out=" + key).ExitCode);

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Brandolix.Tests.Content;
 
@@ -25,24 +23,10 @@ public enum Fault
 /// never answers. It honours
 /// Range and If-Range against its ETags, and counts the body bytes it sends per file.
 /// </summary>
-public sealed class FaultServer : IDisposable
+public sealed class FaultServer(string root) : LoopbackHttpServer(root)
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly string _root;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new();
     private readonly ConcurrentDictionary<string, long> _sent = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly List<Task> _connections = [];
-
-    public FaultServer(string root)
-    {
-        _root = root;
-        _listener.Start();
-        Address = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public string Address { get; }
 
     public static readonly TimeSpan TricklePause = TimeSpan.FromSeconds(0.2);
 
@@ -57,131 +41,92 @@ public sealed class FaultServer : IDisposable
 
     public void ResetCounts() => _sent.Clear();
 
-    private async Task AcceptLoop()
+    protected override async Task Respond(TcpClient client, NetworkStream stream, Request request)
     {
-        while (!_stop.IsCancellationRequested)
+        var headers = request.Headers;
+        string name = request.Name;
+        string path = Path.Combine(Root, name);
+        Fault? fault = _faults.TryGetValue(name, out var q) && q.TryDequeue(out var f) ? f : null;
+        if (fault is Fault.NoHeaders)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            lock (_connections) _connections.Add(Task.Run(() => Serve(client)));
+            await HoldUntilStopped();
+            return;
         }
-    }
 
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        try
+        if (fault is Fault.NotFound || !File.Exists(path) || name.Contains(".."))
         {
-            var stream = client.GetStream();
-            var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
-            string? line = await reader.ReadLineAsync(_stop.Token);
-            if (line is null)
-                return;
-            var parts = line.Split(' ');
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            while (await reader.ReadLineAsync(_stop.Token) is { Length: > 0 } h)
-            {
-                int colon = h.IndexOf(':');
-                headers[h[..colon].Trim()] = h[(colon + 1)..].Trim();
-            }
-            string name = Uri.UnescapeDataString(parts[1].TrimStart('/'));
-            string path = Path.Combine(_root, name);
-            Fault? fault = _faults.TryGetValue(name, out var q) && q.TryDequeue(out var f) ? f : null;
-            if (fault is Fault.NoHeaders)
-            {
-                await Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { });
-                return;
-            }
-
-            if (fault is Fault.NotFound || !File.Exists(path) || name.Contains(".."))
-            {
-                await Head(stream, "404 Not Found", 0, null, null);
-                return;
-            }
-            if (fault is Fault.ServerError)
-            {
-                await Head(stream, "500 Internal Server Error", 0, null, null);
-                return;
-            }
-            byte[] body = await File.ReadAllBytesAsync(path);
-            string etag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..16] + "\"";
-            long start = 0;
-            string status = "200 OK";
-            string? contentRange = null;
-            if (headers.TryGetValue("Range", out var range) && range.StartsWith("bytes="))
-            {
-                RangeRequests.Add($"{name} {range} If-Range: {headers.GetValueOrDefault("If-Range")}");
-                bool validatorOk = !headers.TryGetValue("If-Range", out var ifRange) || ifRange == etag;
-                long from = long.Parse(range[6..].Split('-')[0]);
-                if (validatorOk && from < body.Length)
-                {
-                    start = from;
-                    status = "206 Partial Content";
-                    contentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
-                }
-            }
-            long length = body.Length - start;
-            await Head(stream, status, length, etag, contentRange);
-            if (parts[0] == "HEAD")
-                return;
-            var payload = body.AsMemory((int)start);
-            if (fault is Fault.WrongBytes)
-            {
-                var copy = payload.ToArray();
-                copy[copy.Length / 2] ^= 0xFF;
-                payload = copy;
-            }
-            if (fault is Fault.DropMidBody or Fault.Stall)
-            {
-                int half = payload.Length / 2;
-                await stream.WriteAsync(payload[..half], _stop.Token);
-                await stream.FlushAsync(_stop.Token);
-                Count(name, half);
-                if (fault is Fault.Stall)
-                    await Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { });
-                client.Client.LingerState = new LingerOption(true, 0); // reset, not a clean end
-                return;
-            }
-            if (fault is Fault.Trickle)
-            {
-                int piece = (payload.Length + 6) / 7;
-                for (int at = 0; at < payload.Length; at += piece)
-                {
-                    if (at > 0)
-                        await Task.Delay(TricklePause, _stop.Token);
-                    var slice = payload.Slice(at, Math.Min(piece, payload.Length - at));
-                    await stream.WriteAsync(slice, _stop.Token);
-                    await stream.FlushAsync(_stop.Token);
-                    Count(name, slice.Length);
-                }
-                return;
-            }
-            await stream.WriteAsync(payload, _stop.Token);
-            Count(name, payload.Length);
+            await Head(stream, "404 Not Found", 0, null, null);
+            return;
         }
-        catch (Exception) when (_stop.IsCancellationRequested) { }
-        catch (IOException) { }
+        if (fault is Fault.ServerError)
+        {
+            await Head(stream, "500 Internal Server Error", 0, null, null);
+            return;
+        }
+        byte[] body = await File.ReadAllBytesAsync(path);
+        string etag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..16] + "\"";
+        long start = 0;
+        string status = "200 OK";
+        string? contentRange = null;
+        if (headers.TryGetValue("Range", out var range) && range.StartsWith("bytes="))
+        {
+            RangeRequests.Add($"{name} {range} If-Range: {headers.GetValueOrDefault("If-Range")}");
+            bool validatorOk = !headers.TryGetValue("If-Range", out var ifRange) || ifRange == etag;
+            long from = long.Parse(range[6..].Split('-')[0]);
+            if (validatorOk && from < body.Length)
+            {
+                start = from;
+                status = "206 Partial Content";
+                contentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+            }
+        }
+        long length = body.Length - start;
+        await Head(stream, status, length, etag, contentRange);
+        if (request.Method == "HEAD")
+            return;
+        var payload = body.AsMemory((int)start);
+        if (fault is Fault.WrongBytes)
+        {
+            var copy = payload.ToArray();
+            copy[copy.Length / 2] ^= 0xFF;
+            payload = copy;
+        }
+        if (fault is Fault.DropMidBody or Fault.Stall)
+        {
+            int half = payload.Length / 2;
+            await stream.WriteAsync(payload[..half], Stopping);
+            await stream.FlushAsync(Stopping);
+            Count(name, half);
+            if (fault is Fault.Stall)
+                await HoldUntilStopped();
+            client.Client.LingerState = new LingerOption(true, 0); // reset, not a clean end
+            return;
+        }
+        if (fault is Fault.Trickle)
+        {
+            int piece = (payload.Length + 6) / 7;
+            for (int at = 0; at < payload.Length; at += piece)
+            {
+                if (at > 0)
+                    await Task.Delay(TricklePause, Stopping);
+                var slice = payload.Slice(at, Math.Min(piece, payload.Length - at));
+                await stream.WriteAsync(slice, Stopping);
+                await stream.FlushAsync(Stopping);
+                Count(name, slice.Length);
+            }
+            return;
+        }
+        await stream.WriteAsync(payload, Stopping);
+        Count(name, payload.Length);
     }
 
     private void Count(string name, long n) => _sent.AddOrUpdate(name, n, (_, v) => v + n);
 
-    private async Task Head(NetworkStream stream, string status, long length, string? etag, string? contentRange)
+    private Task Head(NetworkStream stream, string status, long length, string? etag, string? contentRange)
     {
-        var sb = new StringBuilder();
-        sb.Append($"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nConnection: close\r\nAccept-Ranges: bytes\r\n");
-        if (etag is not null) sb.Append($"ETag: {etag}\r\n");
-        if (contentRange is not null) sb.Append($"Content-Range: {contentRange}\r\n");
-        sb.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), _stop.Token);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        Task[] open;
-        lock (_connections) open = [.. _connections];
-        Task.WaitAll(open, TimeSpan.FromSeconds(5));
+        var headers = new List<string> { "Accept-Ranges: bytes" };
+        if (etag is not null) headers.Add($"ETag: {etag}");
+        if (contentRange is not null) headers.Add($"Content-Range: {contentRange}");
+        return WriteHead(stream, status, length, [.. headers]);
     }
 }

@@ -16,18 +16,7 @@ public sealed class BootChainTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 
-    /// <summary>Asserts that the lines appear in this order (other lines may come between).</summary>
-    private void InOrder(params string[] expected)
-    {
-        var lines = _h.Lines();
-        int at = 0;
-        foreach (string e in expected)
-        {
-            int found = lines.FindIndex(at, l => l.StartsWith(e, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"missing \"{e}\" after line {at} in:\n{string.Join("\n", lines)}");
-            at = found + 1;
-        }
-    }
+    private void InOrder(params string[] expected) => _h.AssertInOrder(expected);
 
     private string Tip => _h.Loader.txt_downTips!.Value;
 

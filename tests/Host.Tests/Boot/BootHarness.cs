@@ -150,6 +150,23 @@ public sealed class BootHarness : IAsyncDisposable
         Runtime.Tick(Time.FixedStep);
     }
 
+    /// <summary>
+    /// Asserts that log lines starting with these texts appear in this order (other lines may come
+    /// between); returns the index after the last.
+    /// </summary>
+    public int AssertInOrder(params string[] expected)
+    {
+        var lines = Lines();
+        int at = 0;
+        foreach (string e in expected)
+        {
+            int found = lines.FindIndex(at, l => l.StartsWith(e, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"missing \"{e}\" after line {at} in:\n{string.Join("\n", lines)}");
+            at = found + 1;
+        }
+        return at;
+    }
+
     /// <summary>Log texts in order, leaving out exception entries.</summary>
     public List<string> Lines() => Logs.Entries.Where(e => e.ExceptionType is null).Select(e => e.Text).ToList();
 

@@ -56,19 +56,7 @@ public sealed partial class AASTestTests : IAsyncLifetime
         return harness;
     }
 
-    /// <summary>Asserts that lines starting with these texts appear in this order; returns the index after the last.</summary>
-    private int InOrder(params string[] expected)
-    {
-        var lines = _h.Lines();
-        int at = 0;
-        foreach (string e in expected)
-        {
-            int found = lines.FindIndex(at, l => l.StartsWith(e, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"missing \"{e}\" after line {at} in:\n{string.Join("\n", lines)}");
-            at = found + 1;
-        }
-        return at;
-    }
+    private int InOrder(params string[] expected) => _h.AssertInOrder(expected);
 
     private List<double> Timings() => _h.Lines().Where(l => l.StartsWith("用时: ")).Select(l =>
     {
