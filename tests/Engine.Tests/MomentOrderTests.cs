@@ -126,6 +126,36 @@ public class MomentOrderTests : RunTest
     }
 
     [Fact]
+    public void A_component_that_gains_a_moment_later_takes_its_place_in_the_order()
+    {
+        var o = new SceneObject("o");
+        var e = (Gainer)o.AddComponent(new Gainer { Tag = "e" });
+        var a = (Gainer)o.AddComponent(new Gainer { Tag = "a" });
+        var b = (Gainer)o.AddComponent(new Gainer(FrameMoments.All) { Tag = "b" });
+        var c = (Gainer)o.AddComponent(new Gainer { Tag = "c" });
+        var d = (Gainer)o.AddComponent(new Gainer { Tag = "d" });
+        Runtime.Tick(0.005f);
+        Assert.Equal(["b.frame"], Frames());
+
+        a.Gain(FrameMoments.Frame);
+        c.Gain(FrameMoments.Frame);
+        // During b's call: d, after it, is called in the same pass; e, before it, from the next one.
+        b.DuringFrame = () => { e.Gain(FrameMoments.Frame); d.Gain(FrameMoments.Frame); b.DuringFrame = null; };
+        Runtime.Tick(0.005f);
+        Assert.Equal(["a.frame", "b.frame", "c.frame", "d.frame"], Frames());
+        Runtime.Tick(0.005f);
+        Assert.Equal(["e.frame", "a.frame", "b.frame", "c.frame", "d.frame"], Frames());
+
+        a.Gain(FrameMoments.None);
+        c.Gain(FrameMoments.LateFrame);
+        Runtime.Tick(0.005f);
+        Runtime.Tick(0.005f);
+        Assert.Equal(["e.frame", "b.frame", "d.frame", "e.frame", "b.frame", "d.frame"], Frames());
+
+        static List<string> Frames() => [.. Take().Where(m => m.EndsWith(".frame"))];
+    }
+
+    [Fact]
     public void An_exception_in_a_moment_is_logged_and_ends_only_that_moment()
     {
         var o = new SceneObject("o");
@@ -187,6 +217,24 @@ public class MomentOrderTests : RunTest
         var b = new SceneObject("b") { Parent = a };
         Assert.Throws<InvalidOperationException>(() => a.Parent = b);
         Assert.Same(a, b.Parent);
+    }
+
+    /// <summary>A recorder whose per-frame moments do nothing until it gains them.</summary>
+    private sealed class Gainer : Recorder
+    {
+        private FrameMoments _moments;
+
+        public Gainer(FrameMoments moments = FrameMoments.None) => Gain(moments);
+
+        public Action? DuringFrame;
+
+        public void Gain(FrameMoments moments) => SetFrameMoments(_moments = moments);
+
+        protected override void OnFrame()
+        {
+            if ((_moments & FrameMoments.Frame) != 0) base.OnFrame();
+            DuringFrame?.Invoke();
+        }
     }
 
     private sealed class Thrower : Component

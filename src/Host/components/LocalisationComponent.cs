@@ -18,7 +18,8 @@ public abstract class LocalisationComponent : Component
     private LuaFunction? _luaLateUpdate;
     private LuaFunction? _luaFixedUpdate;
 
-    private protected LocalisationComponent() { }
+    /// <summary>Unbound, no per-frame moment does anything; the wake adds those the table has.</summary>
+    private protected LocalisationComponent() => SetFrameMoments(FrameMoments.None);
 
     private protected abstract TextAsset? Script { get; }
 
@@ -61,6 +62,8 @@ public abstract class LocalisationComponent : Component
         _luaOnEnable = table.GetFunction("OnEnable");
         _luaLateUpdate = table.GetFunction("LateUpdate");
         _luaFixedUpdate = table.GetFunction("FixedUpdate");
+        // No runner: each call passes the table that luaObject holds at that moment.
+        SetFrameMoments(MomentsWhere(_luaFixedUpdate is not null, _luaUpdate is not null, _luaLateUpdate is not null));
         Call(awake);
     }
 
@@ -92,6 +95,6 @@ public abstract class LocalisationComponent : Component
     private void Call(LuaFunction? handle)
     {
         // A handle of an environment that has since been replaced can no longer be called.
-        if (handle is { IsAlive: true }) handle.Call(Table);
+        if (handle is { IsAlive: true }) handle.CallWith(Table);
     }
 }

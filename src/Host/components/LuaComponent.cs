@@ -10,15 +10,42 @@ namespace Brandolix.Host;
 [LuaVisible]
 public sealed class LuaComponent : Component
 {
+    private Action? _update;
+    private Action? _lateUpdate;
+    private Action? _fixedUpdate;
+
+    public LuaComponent() => SetFrameMoments(FrameMoments.None);
+
     public Action? awake;
     public Action? start;
-    public Action? update;
+
+    // The per-frame callbacks are properties: assigning one tells the engine whether the moment
+    // does something, so a frame calls only components that have one.
+    public Action? update
+    {
+        get => _update;
+        set { _update = value; MomentsChanged(); }
+    }
+
     public Action? onDestroy;
     public Action? onDisable;
     public Action? onEnable;
-    public Action? lateUpdate;
-    public Action? fixedUpdate;
+
+    public Action? lateUpdate
+    {
+        get => _lateUpdate;
+        set { _lateUpdate = value; MomentsChanged(); }
+    }
+
+    public Action? fixedUpdate
+    {
+        get => _fixedUpdate;
+        set { _fixedUpdate = value; MomentsChanged(); }
+    }
+
     public Action? onApplicationQuit;
+
+    private void MomentsChanged() => SetFrameMoments(MomentsWhere(_fixedUpdate is not null, _update is not null, _lateUpdate is not null));
 
     protected override void OnWake() => awake?.Invoke();
 

@@ -10,7 +10,7 @@ namespace Brandolix.Host;
 /// and the injections; twelve engine moments are forwarded to the table's functions.
 /// </summary>
 [LuaVisible]
-public sealed class LuaBehaviour : Component
+public sealed class LuaBehaviour : Component, IScriptMoments
 {
     /// <summary>The Lua source that the component runs.</summary>
     public TextAsset? luaScript;
@@ -32,6 +32,9 @@ public sealed class LuaBehaviour : Component
     private LuaFunction? _onMouseDrag;
     private LuaFunction? _onApplicationQuit;
     private LuaFunction? _onApplicationFocus;
+
+    /// <summary>Unbound, no per-frame moment does anything; binding adds those the table has.</summary>
+    public LuaBehaviour() => SetFrameMoments(FrameMoments.None);
 
     /// <summary>A key of the script table and the scene object written under it.</summary>
     [LuaVisible]
@@ -101,7 +104,17 @@ public sealed class LuaBehaviour : Component
         _onMouseDrag = table.GetFunction("OnMouseDrag");
         _onApplicationQuit = table.GetFunction("OnApplicationQuit");
         _onApplicationFocus = table.GetFunction("OnApplicationFocus");
+        SetFrameMoments(MomentsWhere(_fixedUpdate is not null, _update is not null, _lateUpdate is not null), env.MomentRunner);
     }
+
+    /// <summary>The frame calls the per-frame moments through the environment's runner, which takes
+    /// the handles fetched at binding and the table once, when the moment joins the engine's list.</summary>
+    (LuaFunction Function, LuaTable Table) IScriptMoments.MomentCall(FrameMoments moment) => moment switch
+    {
+        FrameMoments.FixedStep => (_fixedUpdate!, _luaObject!),
+        FrameMoments.Frame => (_update!, _luaObject!),
+        _ => (_lateUpdate!, _luaObject!),
+    };
 
     protected override void OnWake()
     {
@@ -156,6 +169,6 @@ public sealed class LuaBehaviour : Component
 
     private void Forward(LuaFunction? handle)
     {
-        if (handle is { IsAlive: true }) handle.Call(_luaObject);
+        if (handle is { IsAlive: true }) handle.CallWith(_luaObject);
     }
 }

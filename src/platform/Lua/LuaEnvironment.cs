@@ -37,6 +37,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly KeraLua.Lua _lua;
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly ConcurrentQueue<int> _releases = new();
+    // Releases queued and not yet done: a plain counter, read on every entry, is cheaper than asking the queue.
+    private int _queuedReleases;
     private readonly int _helpersRef;
     private int _running;
 
@@ -93,6 +95,10 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lock (s_defaultBindings) extra = [.. s_defaultBindings];
         foreach (var install in extra) install(this);
     }
+
+    /// <summary>Forwards per-frame moments to this environment's script-bound components (see <see cref="IScriptMoments"/>).</summary>
+    public LuaMomentRunner MomentRunner => _momentRunner ??= new LuaMomentRunner(this);
+    private LuaMomentRunner? _momentRunner;
 
     /// <summary>The object slots this state's userdata use; given back when the state closes.</summary>
     internal ObjectSlots.Owner Slots { get; } = new();
@@ -381,7 +387,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal IntPtr Enter(out int top)
     {
         if (_disposed) ThrowDisposed();
-        if (!_releases.IsEmpty) ReleaseQueued();
+        if (Volatile.Read(ref _queuedReleases) != 0) ReleaseQueued();
         top = lua_gettop(State);
         return State;
     }
@@ -460,12 +466,18 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Called from finalizers, on any thread: the release happens at the next entry.</summary>
     internal void QueueRelease(int reference)
     {
-        if (!_disposed) _releases.Enqueue(reference);
+        if (_disposed) return;
+        _releases.Enqueue(reference);
+        Interlocked.Increment(ref _queuedReleases);
     }
 
     private void ReleaseQueued()
     {
-        while (_releases.TryDequeue(out int r)) luaL_unref(State, RegistryIndex, r);
+        while (_releases.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _queuedReleases);
+            luaL_unref(State, RegistryIndex, r);
+        }
     }
 
     // ---- bindings ---------------------------------------------------------------------------

@@ -51,6 +51,22 @@ public sealed class CallbackComponentTests : LuaHostTest
     }
 
     [Fact]
+    public void A_component_given_a_per_frame_callback_later_is_called_at_its_place_in_the_order()
+    {
+        Env.Execute("""
+            first = Engine.SceneObject('First'):AddComponent(Host.LuaComponent)
+            second = Engine.SceneObject('Second'):AddComponent(Host.LuaComponent)
+            local function note(name) return function() log = (log or '') .. name .. ';' end end
+            second.update = note('second')
+            second.lateUpdate = note('second late')
+            """, "t");
+        Runtime.Tick(Time.FixedStep);
+        Env.Execute("first.update = function() log = log .. 'first;' end first.fixedUpdate = function() log = log .. 'fixed;' end", "t");
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal("second;second late;fixed;first;second;second late;", Eval("return log"));
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_stays_assigned_and_runs_again_next_frame()
     {
         Env.Execute("""

@@ -167,6 +167,59 @@ public sealed class LuaBehaviourTests : LuaHostTest
         Assert.Equal(3, Logs.Entries.Count(e => e.Text.Contains("Hero.lua.txt:3: late failed")));
     }
 
+    private const string NameInUpdate = "return { Update = function(self) _G.order = (_G.order or '') .. self.gameObject.name .. ';' end }";
+
+    [Fact]
+    public void A_behaviour_that_binds_later_is_forwarded_at_its_place_in_the_engines_order()
+    {
+        var first = new SceneObject("First").AddComponent<LuaBehaviour>();   // wakes unbound
+        OnInactiveObject("Second", Script("Name.lua", NameInUpdate)).SceneObject.Active = true;
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal("Second;", Eval("local o = order order = nil return o"));
+
+        first.luaScript = Script("Name.lua", NameInUpdate);
+        _ = first.luaObject;
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal("First;Second;", Eval("return order"));
+    }
+
+    /// <summary>Behaviours A, B and C whose Update notes the name; B's fails, and A's runs <paramref name="inA"/>.</summary>
+    private List<LuaBehaviour> Named(string inA) => [.. new[] { "A", "B", "C" }.Select(name => OnInactiveObject(name, Script(name + ".lua", $$"""
+        return { Update = function(self)
+          _G.order = (_G.order or '') .. '{{name}};'
+          if '{{name}}' == 'B' then error('B failed') end
+          if '{{name}}' == 'A' then {{inA}} end
+        end }
+        """)))];
+
+    [Fact]
+    public void A_failing_Update_ends_only_its_own_call_and_each_call_sees_the_frame_as_it_is()
+    {
+        var made = Named("if _G.disableC then _G.disableC.enabled = false end");
+        foreach (var b in made) b.SceneObject.Active = true;
+        Runtime.RunFrames(2);
+        Assert.Equal("A;B;C;A;B;C;", Eval("local o = order order = nil return o"));
+        var errors = Logs.Entries.Where(e => e.Text.Contains("B.lua.txt:3: B failed")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Equal("B", e.Context));
+
+        // A component disabled by an earlier one's Update is not called later in the same frame.
+        Env.Globals.Set("disableC", made[2]);
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal("A;B;", Eval("return order"));
+    }
+
+    [Fact]
+    public void Nothing_is_forwarded_into_an_environment_that_a_script_replaced_during_the_frame()
+    {
+        foreach (var b in Named("Engine.SceneObject.Find('LuaManager'):GetComponent(Host.LuaManager):NewLuaEnv()")) b.SceneObject.Active = true;
+        var old = Env;
+        Runtime.Tick(Time.FixedStep);
+        Assert.True(old.IsDisposed);
+        Runtime.RunFrames(2);
+        Assert.DoesNotContain(Logs.Entries, e => e.ExceptionType is not null);
+    }
+
     [Fact]
     public void Functions_inherited_through_the_tables_metatable_are_forwarded()
     {

@@ -13,9 +13,13 @@ namespace Brandolix.Engine;
 public abstract class Component : EngineObject
 {
     private static readonly Dictionary<Type, Func<Component>> s_factories = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameMoments> s_typeMoments = new();
     private bool _enabled = true;
 
-    protected Component() : base("") { }
+    protected Component() : base("")
+    {
+        Moments = s_typeMoments.GetOrAdd(GetType(), MomentsOverriddenBy);
+    }
 
     /// <summary>The scene object that carries this component; set when it is added.</summary>
     [LuaName("sceneObject")]
@@ -52,6 +56,43 @@ public abstract class Component : EngineObject
     internal bool Started { get; set; }
     internal bool EnableSent { get; set; }
     internal bool InStartQueue { get; set; }
+
+    /// <summary>The per-frame moments that do something for this component now.</summary>
+    internal FrameMoments Moments { get; private set; }
+
+    /// <summary>The per-frame moment lists of the runtime that hold this component.</summary>
+    internal FrameMoments Listed { get; set; }
+
+    /// <summary>Calls this component's per-frame moments together with its neighbours' of the same kind; null for one call each.</summary>
+    internal MomentRunner? Runner { get; private set; }
+
+    /// <summary>Place in the engine's order of components (the order they were added); 0 before that.</summary>
+    internal long Order { get; set; }
+
+    /// <summary>
+    /// Says which per-frame moments do something for this component, for components whose moments
+    /// depend on what they are given (a script's functions, callbacks). By default they are the
+    /// moments its class overrides. A moment gained later is called in the engine's usual order.
+    /// </summary>
+    protected void SetFrameMoments(FrameMoments moments, MomentRunner? runner = null)
+    {
+        Runner = runner;
+        if (Moments == moments) return;
+        bool gained = (moments & ~Moments) != 0;
+        Moments = moments;
+        if (Order != 0 && !IsDestroyed) EngineRuntime.Current.OnFrameMomentsChanged(this, gained);
+    }
+
+    /// <summary>The per-frame moments of which each flag says that it does something.</summary>
+    protected static FrameMoments MomentsWhere(bool fixedStep, bool frame, bool lateFrame) =>
+        (fixedStep ? FrameMoments.FixedStep : 0) | (frame ? FrameMoments.Frame : 0) | (lateFrame ? FrameMoments.LateFrame : 0);
+
+    private static FrameMoments MomentsOverriddenBy(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return MomentsWhere(Overrides(nameof(OnFixedStep)), Overrides(nameof(OnFrame)), Overrides(nameof(OnLateFrame)));
+    }
 
     /// <summary>Routines of this component in the runtime's list, finished or not.</summary>
     internal int RoutinesHeld { get; set; }

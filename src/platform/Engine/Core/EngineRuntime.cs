@@ -10,7 +10,11 @@ public sealed class EngineRuntime
     private readonly List<Scene> _scenes = [];
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _live = [];
-    private readonly List<Component> _buffer = [];
+    // Per-frame moments: only the components whose moment does something, in the order they were added.
+    private readonly MomentList _fixedSteps = new(FrameMoments.FixedStep);
+    private readonly MomentList _frames = new(FrameMoments.Frame);
+    private readonly MomentList _lateFrames = new(FrameMoments.LateFrame);
+    private long _added;
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<Component> _startQueue = [];
@@ -105,16 +109,16 @@ public sealed class EngineRuntime
             _fixedTime += Time.FixedStep;
             clock.Time = _fixedTime;
             clock.Delta = Time.FixedStep;
-            ForEachLive(static c => c.OnFixedStep());
+            RunMoment<FixedStepMoment>(_fixedSteps);
         }
         clock.Time = clock.FrameTime;
         clock.Delta = (float)scaled;
 
         RunStarts();
-        ForEachLive(static c => c.OnFrame());
+        RunMoment<FrameMoment>(_frames);
         Routines.ResumeAll();
         Tweens.Update((float)scaled);
-        ForEachLive(static c => c.OnLateFrame());
+        RunMoment<LateFrameMoment>(_lateFrames);
         ProcessDestroys();
         Log.Flush();
     }
@@ -167,9 +171,37 @@ public sealed class EngineRuntime
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is not Transform) Live.Add(c);
+        if (c is not Transform)
+        {
+            Live.Add(c);
+            c.Order = ++_added;
+            ListMoments(c);
+        }
         if (_loadDepth > 0) return;
         if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    /// <summary>A component's per-frame moments changed: it joins the lists of those it gained, at its place in the order.</summary>
+    internal void OnFrameMomentsChanged(Component c, bool gained)
+    {
+        if (gained) ListMoments(c);
+        else
+        {
+            // Lost ones leave at the end of the frame, so that a pass under way is not disturbed.
+            _fixedSteps.CompactLater();
+            _frames.CompactLater();
+            _lateFrames.CompactLater();
+        }
+    }
+
+    private void ListMoments(Component c)
+    {
+        var add = c.Moments & ~c.Listed;
+        if (add == 0) return;
+        c.Listed |= add;
+        if ((add & FrameMoments.FixedStep) != 0) _fixedSteps.Insert(c);
+        if ((add & FrameMoments.Frame) != 0) _frames.Insert(c);
+        if ((add & FrameMoments.LateFrame) != 0) _lateFrames.Insert(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -267,16 +299,47 @@ public sealed class EngineRuntime
         }
     }
 
-    private void ForEachLive(Action<Component> moment)
+    /// <summary>One pass of a per-frame moment over its list: started, enabled components only; an
+    /// exception is logged with its full text and ends that component's moment only.</summary>
+    private static void RunMoment<TMoment>(MomentList list) where TMoment : struct, IFrameMoment
     {
-        _buffer.Clear();
-        _buffer.AddRange(Live);
-        foreach (var c in _buffer)
+        for (list.Cursor = 0; list.Cursor < list.Count; list.Cursor++)
         {
-            if (!c.Started || c.IsDestroyed || !c.EnableSent) continue;
-            Guard(c, moment);
+            var c = list[list.Cursor];
+            if (!MomentList.IsDue(c)) continue;
+            try
+            {
+                if (c.Runner is { } runner) runner.Run(list, default(TMoment).Moment);
+                else default(TMoment).Call(c);
+            }
+            catch (Exception ex) { Log.Exception(ex, list.Current); }
         }
-        _buffer.Clear();
+        list.Cursor = -1;
+    }
+
+    // The moment a pass calls, as a type, so that each pass is compiled with a direct call.
+    private interface IFrameMoment
+    {
+        FrameMoments Moment { get; }
+        void Call(Component c);
+    }
+
+    private readonly struct FixedStepMoment : IFrameMoment
+    {
+        public FrameMoments Moment => FrameMoments.FixedStep;
+        public void Call(Component c) => c.OnFixedStep();
+    }
+
+    private readonly struct FrameMoment : IFrameMoment
+    {
+        public FrameMoments Moment => FrameMoments.Frame;
+        public void Call(Component c) => c.OnFrame();
+    }
+
+    private readonly struct LateFrameMoment : IFrameMoment
+    {
+        public FrameMoments Moment => FrameMoments.LateFrame;
+        public void Call(Component c) => c.OnLateFrame();
     }
 
     private void ForEachWoken(Action<Component> moment)
@@ -397,6 +460,9 @@ public sealed class EngineRuntime
         if (c.Woken && c is not Transform) Guard(c, static c => c.OnDestroyed());
         c.MarkComponentDestroyed();
         _liveToCompact = true;
+        if ((c.Listed & FrameMoments.FixedStep) != 0) _fixedSteps.CompactLater();
+        if ((c.Listed & FrameMoments.Frame) != 0) _frames.CompactLater();
+        if ((c.Listed & FrameMoments.LateFrame) != 0) _lateFrames.CompactLater();
         if (c is not Transform) c.SceneObject.RemoveComponent(c);
     }
 
@@ -426,6 +492,9 @@ public sealed class EngineRuntime
     {
         _ = Objects;
         _ = Live;
+        _fixedSteps.Compact();
+        _frames.Compact();
+        _lateFrames.Compact();
         foreach (var parent in _parentsToCompact) parent.DropDestroyedChildren();
         _parentsToCompact.Clear();
         foreach (var scene in _scenesToCompact) scene.DropDestroyedRoots();

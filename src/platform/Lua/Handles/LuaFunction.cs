@@ -91,6 +91,18 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls with one table as the argument (nil when none or gone) and drops the results: two
+    /// registry reads and one protected call, the path of the engine's per-frame forwarding.
+    /// </summary>
+    public void CallWith(LuaTable? table)
+    {
+        IntPtr L = Environment.Enter(out int top);
+        lua_rawgeti(L, RegistryIndex, Reference);
+        if (table is null || !table.PushTo(L)) lua_pushnil(L);
+        Environment.CallProtected(L, 1, 0, top);
+    }
+
     public TR Invoke<TR>()
     {
         IntPtr L = Begin(0, out int top);

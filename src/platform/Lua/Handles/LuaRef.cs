@@ -36,6 +36,9 @@ public abstract class LuaRef : IDisposable
         }
     }
 
+    /// <summary>The registry reference, unchecked (for calls that captured it while the handle was alive).</summary>
+    internal int RegistryReference => _reference;
+
     /// <summary>Pushes the referenced value onto a stack of the same environment.</summary>
     internal bool PushTo(IntPtr L)
     {
