@@ -8,5 +8,9 @@ if (args is ["soak", .. var rest])
 if (args is ["frames", .. var frameArgs])
     return Brandolix.Benchmarks.Frames.FrameRun.Run(frameArgs);
 
+// "gcstep [behaviours] [rounds]": the maintenance step on a heap of bound behaviours, see Frames/GcStepRun.cs.
+if (args is ["gcstep", .. var stepArgs])
+    return Brandolix.Benchmarks.Frames.GcStepRun.Run(stepArgs);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

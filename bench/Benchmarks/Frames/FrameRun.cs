@@ -16,7 +16,7 @@ namespace Brandolix.Benchmarks.Frames;
 /// </summary>
 public static class FrameRun
 {
-    private const string Script = "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
+    internal const string Script = "local T = { n = 0 } function T:Update() self.n = self.n + 1 end return T";
 
     public static int Run(string[] args)
     {
@@ -26,20 +26,9 @@ public static class FrameRun
         int large = args.Length > 3 ? int.Parse(args[3]) : 4 * small;
         Console.WriteLine($"frames: {behaviours:N0} behaviours, {frames} frames of each kind, interleaved");
         using var run = RunContext.Begin();
-        Log.SetSinks();
-        HostComponents.Register();
         var runtime = run.Engine;
-        var env = MonoSingleton<LuaManager>.GetInstance()!.luaEnv;
-        var script = new TextAsset("Counter.lua", Script);
-        var tables = new List<LuaTable>();
-        for (int i = 0; i < behaviours; i++)
-        {
-            var obj = new SceneObject("B" + i);
-            var b = obj.AddComponent<LuaBehaviour>();
-            b.luaScript = script;
-            tables.Add(b.luaObject!);
-        }
-        runtime.Tick(0.001f); // starts
+        var tables = MakeBound(behaviours);
+        var env = tables[0].Environment;
 
         // The same tables, for both baselines: in a Lua list, and as registry references.
         IntPtr L = env.State;
@@ -90,7 +79,7 @@ public static class FrameRun
         Report("raw protected calls from C#", raw);
         Report("plain Lua loop over the tables", plain);
         Console.WriteLine($"engine frame / raw calls (medians): {Median(engine) / Median(raw):F2}");
-        foreach (var t in tables) t.Dispose();
+        // The tables are the behaviours' own handles: they go with the run.
 
         // Each size seven times, alternating, so that both see the same machine; the medians are compared.
         var makes = new Dictionary<int, List<double>> { [small] = [], [large] = [] };
@@ -109,6 +98,24 @@ public static class FrameRun
         Console.WriteLine($"churn medians of 7: make {small:N0} {makeSmall:F1} ms, {large:N0} {makeLarge:F1} ms ({makeLarge / makeSmall:F2}x); " +
             $"destroy {small:N0} {destroySmall:F1} ms, {large:N0} {destroyLarge:F1} ms ({destroyLarge / destroySmall:F2}x)");
         return 0;
+    }
+
+    /// <summary>In the current run, <paramref name="count"/> bound and started behaviours with the counter script; their tables.</summary>
+    internal static List<LuaTable> MakeBound(int count)
+    {
+        Log.SetSinks();
+        HostComponents.Register();
+        _ = MonoSingleton<LuaManager>.GetInstance();
+        var script = new TextAsset("Counter.lua", Script);
+        var tables = new List<LuaTable>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var b = new SceneObject("B" + i).AddComponent<LuaBehaviour>();
+            b.luaScript = script;
+            tables.Add(b.luaObject!);
+        }
+        EngineRuntime.Current.Tick(0.001f); // starts
+        return tables;
     }
 
     /// <summary>Makes <paramref name="count"/> behaviours (woken and started in one frame), then destroys them all.</summary>

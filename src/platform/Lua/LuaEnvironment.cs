@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -48,8 +49,13 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private bool _disposed;
     private volatile bool _closed;
 
-    /// <summary>Size of one maintenance step, in kilobytes of allocation debt (see docs/performance.md).</summary>
-    public int StepKilobytes { get; set; } = 32;
+    /// <summary>How long one maintenance step may work, in milliseconds (see docs/performance.md).</summary>
+    public double StepMilliseconds { get; set; } = 0.5;
+
+    // The collector's unit of incremental work, as a power of two of bytes: Lua's default of 8 KB
+    // makes one unit take up to a millisecond on a heap of many bound objects; 1 KB keeps the
+    // units that the maintenance step (and the collector during allocation) does small.
+    private const int StepSizeLog2 = 10;
 
     static LuaEnvironment()
     {
@@ -86,6 +92,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_createtable(L, 64, 0);
         lua_rawsetp(L, RegistryIndex, MetatablesKey);
 
+        lua_gc(L, GcIncremental, 0, 0, StepSizeLog2); // 0: pause and step multiplier stay Lua's
         _helpersRef = RunPrelude(L);
         PushHelper(L, "index");
         IndexRef = luaL_ref(L, RegistryIndex);
@@ -350,15 +357,40 @@ public sealed unsafe class LuaEnvironment : IDisposable
     // ---- maintenance ---------------------------------------------------------------------------
 
     /// <summary>
-    /// One bounded incremental collection step, plus the release of handles that were finalized
-    /// without being disposed. Cheap enough to run inside a frame.
+    /// The maintenance step: the release of handles that were finalized without being disposed,
+    /// then units of incremental collection work until <see cref="StepMilliseconds"/> is spent or
+    /// the collection cycle is complete. Bounded in time, not in allocation debt, so the amount
+    /// of work adapts to the heap; a unit is not begun when the longest one seen would overrun.
+    /// Each unit is asked for as a unit's worth of allocation debt, which sets the collector to
+    /// work only inside a cycle: between cycles, while it rests until the heap has grown by Lua's
+    /// pause, the step returns at once (starting cycles early would make every allocation pay).
     /// </summary>
     public void Step()
     {
-        Enter(out _);
-        _lua.GarbageCollector(KeraLua.LuaGC.Step, StepKilobytes);
+        IntPtr L = Enter(out _);
         StepsTaken++;
+        long start = Stopwatch.GetTimestamp();
+        long budget = (long)(StepMilliseconds * Stopwatch.Frequency / 1000);
+        long now = start;
+        for (int units = 0; ; units++)
+        {
+            bool cycleDone = lua_gc(L, GcStep, s_unitKilobytes, 0, 0) != 0;
+            long after = Stopwatch.GetTimestamp();
+            long took = after - now;
+            now = after;
+            if (cycleDone) return;
+            // A unit of work takes microseconds; a call that does none, far less: the collector rests.
+            if (units == 0 && took < s_noWorkTicks) return;
+            _longestUnit = Math.Max(_longestUnit * 63 / 64, took);
+            if (now - start + _longestUnit > budget) return;
+        }
     }
+
+    private static readonly int s_unitKilobytes = Math.Max(1, (1 << StepSizeLog2) / 1024);
+    private static readonly long s_noWorkTicks = Math.Max(1, Stopwatch.Frequency / 1_000_000);
+
+    // The longest unit of collection work seen lately (it decays), in stopwatch ticks.
+    private long _longestUnit;
 
     /// <summary>How many maintenance steps have run (diagnostics).</summary>
     public int StepsTaken { get; private set; }

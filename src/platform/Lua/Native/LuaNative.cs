@@ -138,6 +138,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr L, int idx);
 
+    // lua_gc takes its options as C varargs; three int slots cover every option.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
+
+    public const int GcCount = 3;
+    public const int GcStep = 5;
+    public const int GcIncremental = 11;
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
