@@ -325,6 +325,15 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal(8, atlas.GetSprite("star")!.Rect.Width);
     }
 
+    [Fact]
+    public void A_load_from_a_small_shipped_bundle_is_done_in_the_call_that_asks()
+    {
+        StartShipped();
+        var load = ContentSystem.LoadAssetsAsync<TextAsset>("LuaScript", null);
+        Assert.True(load.IsDone);
+        Assert.Equal(["Main.lua", "ui.panel.lua"], Pump.Succeeded(load).Result!.Select(t => t.Name).Order());
+    }
+
     private sealed class Waiter : Component
     {
         public List<string> Seen { get; } = [];
@@ -341,7 +350,7 @@ public sealed class RuntimeTests : ContentTestBase
     [Fact]
     public void A_step_routine_waits_for_an_operation_handle()
     {
-        StartShipped();
+        Start(_server.Address); // every bundle comes from the server: the load waits for a download
         var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
         waiter.StartRoutine(waiter.LoadThenLog());
         Assert.Equal(["asked False"], waiter.Seen);

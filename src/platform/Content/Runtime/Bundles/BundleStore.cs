@@ -134,13 +134,18 @@ internal sealed class BundleStore
         return info.Exists && info.Length == options.BundleSize;
     }
 
+    /// <summary>A local bundle file this small is checked on the main thread: hashing it takes well under a millisecond.</summary>
+    private const long CheckNowBytes = 1 << 20;
+
     /// <summary>
     /// A file already checked in this process opens at once on the main thread: that only reads
-    /// the zip directory. Anything that needs hashing or fetching goes to a worker.
+    /// the zip directory. So does a small local file (shipped, or in the bundle cache), hash check
+    /// included, so that loading from it is done in the frame that asks. Anything larger, and
+    /// anything to fetch, goes to a worker; so does a file that fails here, to fail or be fetched again there.
     /// </summary>
     private Task<ContentBundle>? OpenCheckedNow(BundleEntry entry, string path)
     {
-        if (!IsVerified(path))
+        if (!IsVerified(path) && new FileInfo(path) is not { Exists: true, Length: <= CheckNowBytes })
             return null;
         try
         {
