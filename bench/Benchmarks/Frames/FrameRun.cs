@@ -30,26 +30,13 @@ public static class FrameRun
         var tables = MakeBound(behaviours);
         var env = tables[0].Environment;
 
-        // The same tables, for both baselines: in a Lua list, and as registry references.
+        // The same tables and functions, for both baselines: in a Lua list, and as registry references.
         IntPtr L = env.State;
-        using (var add = (LuaFunction)env.Execute("__behaviours = {} return function(t) __behaviours[#__behaviours + 1] = t end", "list")[0]!)
-            foreach (var t in tables) add.Call(t);
+        var (functionRefs, tableRefs) = RawLua.UpdateReferences(tables, "__behaviours");
         using var luaLoop = (LuaFunction)env.Execute("""
             local list = __behaviours
             return function() for i = 1, #list do local t = list[i]; t:Update() end end
             """, "loop")[0]!;
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        var functionRefs = new int[tables.Count];
-        var tableRefs = new int[tables.Count];
-        lua.GetGlobal("__behaviours");
-        for (int i = 0; i < tables.Count; i++)
-        {
-            lua.RawGetInteger(-1, i + 1);
-            lua.GetField(-1, "Update");
-            functionRefs[i] = lua.Ref(KeraLua.LuaRegistry.Index);
-            tableRefs[i] = lua.Ref(KeraLua.LuaRegistry.Index);
-        }
-        lua.Pop(1);
 
         var engine = new List<double>();
         var raw = new List<double>();
@@ -62,12 +49,7 @@ public static class FrameRun
             Keep(engine, f, clock);
 
             clock.Restart();
-            for (int i = 0; i < functionRefs.Length; i++)
-            {
-                RawLua.lua_rawgeti(L, RawLua.RegistryIndex, functionRefs[i]);
-                RawLua.lua_rawgeti(L, RawLua.RegistryIndex, tableRefs[i]);
-                if (RawLua.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException("Lua error");
-            }
+            RawLua.CallEach(L, functionRefs, tableRefs);
             Keep(raw, f, clock);
 
             clock.Restart();

@@ -31,6 +31,9 @@ public sealed class LuaMomentRunner : MomentRunner
         return (uint)function.RegistryReference | (long)table.RegistryReference << 32;
     }
 
+    // Optimized from the first call: a frame calls it a few times with long loops, which tiered
+    // compilation would otherwise leave in code that cannot inline the native calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void Run(MomentList pass, FrameMoments moment)
     {
         var env = _environment;

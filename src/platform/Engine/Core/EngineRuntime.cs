@@ -301,6 +301,7 @@ public sealed class EngineRuntime
 
     /// <summary>One pass of a per-frame moment over its list: started, enabled components only; an
     /// exception is logged with its full text and ends that component's moment only.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void RunMoment<TMoment>(MomentList list) where TMoment : struct, IFrameMoment
     {
         for (list.Cursor = 0; list.Cursor < list.Count; list.Cursor++)
