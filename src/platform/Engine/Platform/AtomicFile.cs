@@ -24,13 +24,46 @@ public static class AtomicFile
     /// <summary>
     /// Appends one whole line under the file's lock, so lines of several processes never interleave
     /// or overwrite each other (a plain append stream keeps its own end position, and two of them
-    /// write over each other's lines). Waits a little while another holds the file.
+    /// write over each other's lines). Waits a little while another holds the file. The line is
+    /// whole or absent: a write that fails (a full disk) is cut back off, and the message of the
+    /// <see cref="IOException"/> says so. True when the file's last line had been cut (by a crash or
+    /// a copy) and the line therefore starts on a new line, so as not to be glued to that fragment.
     /// </summary>
-    public static void AppendLine(string path, string line)
+    public static bool AppendLine(string path, string line) => AppendLine(path, line, static (file, bytes) => file.Write(bytes));
+
+    /// <summary><see cref="AppendLine(string, string)"/> with the write itself given (a test stages a failing one with it).</summary>
+    public static bool AppendLine(string path, string line, Action<FileStream, byte[]> write)
     {
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
-        using var file = WhileHeld(() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, 1));
-        file.Write(bytes);
+        using var file = WhileHeld(() => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+        long before = file.Length;
+        bool cut = false;
+        if (before > 0)
+        {
+            file.Position = before - 1;
+            cut = file.ReadByte() != '\n';
+        }
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(cut ? "\n" + line + "\n" : line + "\n");
+        file.Position = before;
+        try
+        {
+            write(file, bytes);
+            file.Flush();
+        }
+        catch (IOException ex)
+        {
+            string outcome;
+            try
+            {
+                file.SetLength(before);
+                outcome = "the file is left as it was";
+            }
+            catch (IOException again)
+            {
+                outcome = $"a part of the line may remain ({again.Message}); the next line starts on a new line";
+            }
+            throw new IOException($"{ex.Message}; {outcome}", ex);
+        }
+        return cut;
     }
 
     /// <summary>Reads every line of a file that <see cref="AppendLine"/> writes, never in the middle of an append.</summary>
