@@ -81,11 +81,14 @@ public sealed class BuildTests : IDisposable
 
     public static TheoryData<string, string, string> BadSources => new()
     {
-        { "content.json", "{ not json", "content.json: not valid JSON" },
+        { "content.json", "{ not json", "content.json: line 1, column 3: not valid JSON: " },
+        { "content.json", "{\"groups\": [],\n \"groups\": []}", "content.json: line 2, column 2: the key \"groups\" appears twice" },
         { "content.json", """{"groups": [{"name": "a/b", "folders": ["x"]}]}""", "is not a plain name" },
         { "ui/readme.txt", "hello", "readme.txt: not a content file" },
         { "stray/orphan.lua", "x = 1", "orphan.lua: no group of" },
-        { "ui/broken.template.json", "{", "broken.template.json: not valid JSON" },
+        { "ui/broken.template.json", "{", "broken.template.json: line 1, column 2: not valid JSON: an object or list is not closed before the end of the text" },
+        { "ui/twice.template.json", """{"objects": [], "objects": []}""", "twice.template.json: line 1, column 17: the key \"objects\" appears twice" },
+        { "art/twice.atlas.json", """{"texture": "a.png", "texture": "b.png", "sprites": []}""", "twice.atlas.json: line 1, column 22: the key \"texture\" appears twice" },
         { "scenes/lost.scene.json", """{"a": {"asset": "nowhere"}}""", "lost.scene.json: the asset \"nowhere\"" },
         { "art/bad.atlas.json", """{"texture": "missing.png", "sprites": []}""", "bad.atlas.json: the texture \"missing.png\" does not exist" },
     };
@@ -159,11 +162,12 @@ public sealed class BuildTests : IDisposable
         var good = File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Catalog));
         var cases = new (byte[] Bytes, string Expected)[]
         {
-            (good[..(good.Length / 2)], "not valid JSON"),
+            (good[..(good.Length / 2)], ": not valid JSON: "),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"version\": ", "\"version\": 1, \"version\": ")), "catalog http://x/catalog.json: line 4, column 17: the key \"version\" appears twice"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"" + _content.Key("scripts") + "\"", "\"../../evil\"")), "is not a plain file name"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"format\": 1", "\"format\": 9")), "format 9 is not supported"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"sha256\":", "\"sha\":")), "missing member \"sha256\""),
-            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"shipped\": true", "\"shipped\": \"yes\"")), "$.bundles[0].shipped"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"shipped\": true", "\"shipped\": \"yes\"")), "line 11, column 23: the value at $.bundles[0].shipped is not of the kind expected there"),
         };
         foreach (var (bytes, expected) in cases)
         {

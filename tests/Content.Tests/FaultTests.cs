@@ -1,4 +1,5 @@
 using Brandolix.Content;
+using Brandolix.Content.Formats;
 
 namespace Brandolix.Tests.Content;
 
@@ -182,7 +183,7 @@ public sealed class FaultTests : ContentTestBase
         Assert.Contains($"{_server.Address}/catalog.json", update.OperationException!.Message);
         Assert.Contains(cause, update.OperationException.Message);
         Assert.Equal(1, ContentSystem.Runtime.InForce!.Document.Version);
-        Assert.False(File.Exists(Path.Combine(Content.Persistent, "catalog-cache", "catalog.json")));
+        Assert.False(File.Exists(Path.Combine(Content.Persistent, "catalog-cache", ContentFiles.CachedCatalog)));
 
         File.WriteAllBytes(catalog, goodCatalog);
         File.WriteAllBytes(sig, goodSig);

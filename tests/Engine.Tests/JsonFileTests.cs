@@ -10,7 +10,7 @@ public sealed class JsonFileTests
         { """{"version":"1.0","version":"2.0"}""", "settings.json: line 1, column 18: the key \"version\" appears twice" },
         { "{\"a\": {\"k\": 1},\n \"b\": {\"k\": 2, \"k\": 3}}", "settings.json: line 2, column 16: the key \"k\" appears twice" },
         { "{\n  \"é\": 1,\n  \"é\": 2}", "settings.json: line 3, column 3: the key \"é\" appears twice" },
-        { """{"version":"1.0",""", "settings.json: line 1, column 17: not valid JSON: expected start of a property name or value, but instead reached end of data" },
+        { """{"version":"1.0",""", "settings.json: line 1, column 17: not valid JSON: the text ends where a key or value should follow" },
         { "// note\n/* two\n lines */ {\"ä\": 1 \"b\": 2}", "settings.json: line 3, column 19: not valid JSON: " },
         { "", "settings.json: line 1, column 1: not valid JSON: " },
     };

@@ -196,11 +196,11 @@ public static class ContentBuilder
     {
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 256 });
+            return JsonFile.Parse(bytes, path, JsonFile.Lenient with { MaxDepth = 256 });
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new ContentException($"{path}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.RegularExpressions;
 
 namespace Brandolix.Engine;
 
@@ -122,7 +123,23 @@ public static class JsonFile
     private static bool IsConversion(JsonException ex) =>
         ex.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal);
 
-    /// <summary>The class library's sentence without its own position suffix, starting in lower case, without the final stop.</summary>
+    // The reader's usual complaints in plain words; anything else keeps the reader's own sentence.
+    private static readonly (Regex Said, string Words)[] s_words =
+    [
+        (new(@"^Expected depth to be zero"), "an object or list is not closed before the end of the text"),
+        (new(@"^Expected start of a property name or value, but instead reached end of data"), "the text ends where a key or value should follow"),
+        (new(@"^Expected end of string, but instead reached end of data"), "a text value is not closed with '\"'"),
+        (new(@"^The input does not contain any JSON tokens"), "the text holds no JSON value"),
+        (new(@"^'(.+)' is invalid after a single JSON value"), "'$1' after the end of the JSON value"),
+        (new(@"^'(.+)' is an invalid start of a property name"), "'$1' where a key in double quotes should be"),
+        (new(@"^'(.+)' is an invalid start of a value"), "'$1' cannot start a value"),
+        (new(@"^'(.+)' is invalid after a property name"), "'$1' where ':' should follow the key"),
+        (new(@"^'(.+)' is invalid after a value"), "'$1' where ',' or the end of the object or list should be"),
+        (new(@"contains a trailing comma"), "a comma before the closing bracket"),
+        (new(@"maximum (?:allowed|configured) depth of (\d+)"), "nested deeper than $1 levels"),
+    ];
+
+    /// <summary>What the class library's message says, without its own position suffix.</summary>
     private static string Words(string message)
     {
         foreach (string suffix in (string[])[" Path: ", " LineNumber: "])
@@ -130,6 +147,12 @@ public static class JsonFile
             int cut = message.IndexOf(suffix, StringComparison.Ordinal);
             if (cut >= 0)
                 message = message[..cut];
+        }
+        foreach (var (said, words) in s_words)
+        {
+            var match = said.Match(message);
+            if (match.Success)
+                return match.Result(words);
         }
         message = message.Trim().TrimEnd('.');
         return message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : "the text ends early";
