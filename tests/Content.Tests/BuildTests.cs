@@ -132,6 +132,49 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void The_entry_bound_fails_the_build_and_the_composition_naming_the_file_and_the_limit()
+    {
+        using var dirs = new TempFolder();
+        File.WriteAllText(dirs["k.pem"], ContentFixture.SigningKey);
+        string audio = Path.Combine(_content.Source, "audio", "click.wav");
+        int Build(string limit, TextWriter error) =>
+            ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["k.pem"], "--max-entry-bytes", limit], TextWriter.Null, error, default);
+
+        var error = new StringWriter();
+        Assert.Equal(1, Build($"{ContentFixture.AudioSize - 1}", error));
+        Assert.Equal($"{audio}: {ContentFixture.AudioSize} bytes, more than the entry limit of {ContentFixture.AudioSize - 1} bytes (--max-entry-bytes)", error.ToString().Trim());
+        error = new StringWriter();
+        Assert.Equal(2, Build("0", error));
+        Assert.StartsWith("--max-entry-bytes 0 is not a number of bytes from 1 to", error.ToString());
+        Assert.Equal(0, Build($"{ContentFixture.AudioSize}", TextWriter.Null));
+
+        // The package's players read entries up to its own bound: a build over it makes no package.
+        Directory.CreateDirectory(dirs["app"]);
+        string bundle = Path.Combine(_content.Remote, _content.RemoteFile(_content.Key("audio")));
+        File.WriteAllText(dirs["app/settings.json"], $$"""{"content.maxEntryBytes": {{ContentFixture.AudioSize - 1}}}""");
+        var ex = Assert.Throws<ContentException>(() => PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]));
+        Assert.Equal($"{bundle}: the entry \"audio/click.wav\" holds {ContentFixture.AudioSize} bytes, more than the package's content.maxEntryBytes of {ContentFixture.AudioSize - 1}; no package is made", ex.Message);
+        Assert.False(Directory.Exists(dirs["package"]));
+        File.WriteAllText(dirs["app/settings.json"], $$"""{"content.maxEntryBytes": {{ContentFixture.AudioSize}}}""");
+        PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]);
+    }
+
+    [Fact]
+    public void A_bad_signing_key_file_and_a_key_given_twice_in_package_settings_are_named()
+    {
+        using var dirs = new TempFolder();
+        File.WriteAllText(dirs["bad.pem"], "not a key");
+        var error = new StringWriter();
+        Assert.Equal(1, ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["bad.pem"]], TextWriter.Null, error, default));
+        Assert.Equal($"{dirs["bad.pem"]}: the signing key is not a PEM EC private key", error.ToString().Trim());
+
+        Directory.CreateDirectory(dirs["app"]);
+        File.WriteAllText(dirs["app/settings.json"], """{"game": "one", "game": "two"}""");
+        var ex = Assert.Throws<ContentException>(() => PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]));
+        Assert.Equal($"{dirs["app/settings.json"]}: line 1, column 17: the key \"game\" appears twice", ex.Message);
+    }
+
+    [Fact]
     public void Composing_a_package_again_leaves_what_is_right_and_replaces_only_what_changed()
     {
         // A player may run from the composed package while another player composes it again.

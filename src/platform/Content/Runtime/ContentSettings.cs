@@ -65,7 +65,7 @@ public sealed record ContentSettings
     public int MaxConcurrentDownloads { get; init; } = 8;
 
     /// <summary>The largest bundle entry read into memory; a larger declared or inflated entry fails its load.</summary>
-    public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
+    public long MaxEntryBytes { get; init; } = Formats.EntryLimit.DefaultBytes;
 
     /// <summary>Settings read from the package settings, given as a lookup by key.</summary>
     public static ContentSettings FromPackageSettings(Func<string, string?> setting, string packagePath, string persistentDataPath)

@@ -124,26 +124,54 @@ public static class AtomicFile
 
     private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite, UnixFileMode? mode)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        try
+        using var staged = new StagedFile(path, mode);
+        staged.Stream.Write(bytes);
+        if (overwrite)
         {
+            staged.Commit(path);
+            return true;
+        }
+        staged.Stream.Dispose();
+        return MoveIfFree(staged.TempPath, Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// A file written as a stream, for files too large to hold in memory: its bytes go to a temporary
+    /// file beside <paramref name="besidePath"/>, which <see cref="StagedFile.Commit"/> renames to its
+    /// name (known, if need be, only once the bytes are written); disposed uncommitted, it is deleted.
+    /// </summary>
+    public static StagedFile Stage(string besidePath) => new(besidePath, mode: null);
+
+    /// <inheritdoc cref="Stage"/>
+    public sealed class StagedFile : IDisposable
+    {
+        internal StagedFile(string besidePath, UnixFileMode? mode)
+        {
+            string full = Path.GetFullPath(besidePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            TempPath = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (mode is { } m && !OperatingSystem.IsWindows())
                 options.UnixCreateMode = m;
-            using (var file = new FileStream(temp, options))
-                file.Write(bytes);
-            if (overwrite)
-            {
-                File.Move(temp, full, overwrite: true);
-                return true;
-            }
-            return MoveIfFree(temp, full);
+            Stream = new FileStream(TempPath, options);
         }
-        finally
+
+        /// <summary>Where the bytes go.</summary>
+        public FileStream Stream { get; }
+
+        internal string TempPath { get; }
+
+        /// <summary>Closes the stream and renames the file to <paramref name="path"/>, replacing what is there.</summary>
+        public void Commit(string path)
         {
-            try { File.Delete(temp); }
+            Stream.Dispose();
+            File.Move(TempPath, Path.GetFullPath(path), overwrite: true);
+        }
+
+        public void Dispose()
+        {
+            Stream.Dispose();
+            try { File.Delete(TempPath); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
