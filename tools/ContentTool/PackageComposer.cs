@@ -78,6 +78,13 @@ public static class PackageComposer
             ?? throw new ContentException($"{file}: settings must be a JSON object");
     }
 
+    /// <summary>The entry bound of an app package's players: its <c>content.maxEntryBytes</c>, else the default.</summary>
+    public static long MaxEntryBytes(string appPackage)
+    {
+        string file = Path.Combine(appPackage, "settings.json");
+        return File.Exists(file) ? MaxEntryBytes(ReadSettings(file), file) : EntryLimit.DefaultBytes;
+    }
+
     private static long MaxEntryBytes(JsonObject settings, string file)
     {
         if (settings[ContentSettings.MaxEntryBytesKey] is not { } node)

@@ -64,7 +64,9 @@ public static class JsonFile
             AllowTrailingCommas = options.AllowTrailingCommas,
             MaxDepth = options.MaxDepth,
         });
-        var keys = new Stack<HashSet<string>>();
+        // The keys of each open object, one set per depth, reused by the objects that follow.
+        var keys = new List<HashSet<string>>();
+        int depth = -1;
         try
         {
             while (reader.Read())
@@ -74,14 +76,17 @@ public static class JsonFile
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.StartObject:
-                        keys.Push(new HashSet<string>(StringComparer.Ordinal));
+                        if (++depth == keys.Count)
+                            keys.Add(new HashSet<string>(StringComparer.Ordinal));
+                        else
+                            keys[depth].Clear();
                         break;
                     case JsonTokenType.EndObject:
-                        keys.Pop();
+                        depth--;
                         break;
                     case JsonTokenType.PropertyName:
                         string key = reader.GetString()!;
-                        if (!keys.Peek().Add(key))
+                        if (!keys[depth].Add(key))
                             throw At(utf8, reader.TokenStartIndex, source, $"the key \"{key}\" appears twice");
                         break;
                 }
