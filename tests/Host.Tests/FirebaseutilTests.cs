@@ -14,7 +14,7 @@ public class FirebaseutilTests : RunTest
         App.LoadSettings(_persistent);
     }
 
-    private DesktopAnalytics Analytics => (DesktopAnalytics)ServiceRegistry.Analytics;
+    private DesktopAnalytics Analytics => (DesktopAnalytics)TelemetryServices.Analytics;
 
     private void Frames(int n = 3) => Runtime.RunFrames(n);
 

@@ -35,7 +35,7 @@ public class MainBootScreenTests : RunTest
         Runtime.RunFrames(5);                // 3.0 s after it
         Assert.False(_logo.Active);
         Assert.True(_load.Active);
-        Assert.Equal(1, ((DesktopAnalytics)ServiceRegistry.Analytics).ChecksRequested);
+        Assert.Equal(1, ((DesktopAnalytics)TelemetryServices.Analytics).ChecksRequested);
     }
 
     [Fact]

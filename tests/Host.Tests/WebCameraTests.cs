@@ -12,7 +12,6 @@ public sealed class WebCameraTests : RunTest
 
     public WebCameraTests()
     {
-        HostSettings.DeclareAll();
         App.PersistentDataPath = _persistent;
         Screen.Width = 1080;
         Screen.Height = 1920;

@@ -13,10 +13,12 @@ namespace Brandolix.Host;
 [LuaVisible]
 public class Utility
 {
+    private static readonly RunLocal<IPlatformNative?> s_nativeHelper = new(() => null);
+
     private static IPlatformNative? mNativeHelper
     {
-        get => RunContext.Current.Get<RunState>().NativeHelper;
-        set => RunContext.Current.Get<RunState>().NativeHelper = value;
+        get => s_nativeHelper.Value;
+        set => s_nativeHelper.Value = value;
     }
 
     private static IPlatformNative NativeHelper => mNativeHelper ??= new AndroidNativeHelper();
@@ -124,31 +126,15 @@ public class Utility
     }
 
     public static bool IsNull(EngineObject? o) => EngineObject.IsNull(o);
-
-    private sealed class RunState : IRunService<RunState>
-    {
-        public IPlatformNative? NativeHelper { get; set; }
-
-        public static RunState Create(RunContext run) => new();
-    }
 }
 
 /// <summary>A class with one lazily made instance and no behaviour; scripts can only hold it.</summary>
 [LuaVisible]
 public class UtilityAds
 {
-    public static UtilityAds GetInstance()
-    {
-        var holder = RunContext.Current.Get<Holder>();
-        return holder.Instance ??= new UtilityAds();
-    }
+    private static readonly RunLocal<UtilityAds> s_instance = new(() => new UtilityAds());
 
-    private sealed class Holder : IRunService<Holder>
-    {
-        public UtilityAds? Instance { get; set; }
-
-        public static Holder Create(RunContext run) => new();
-    }
+    public static UtilityAds GetInstance() => s_instance.Value;
 }
 
 /// <summary>The store review request: there is no store review on this platform, so it only logs.</summary>

@@ -21,7 +21,6 @@ public sealed class DownloadTheAudioTests : RunTest
         using var folder = new TempFolder();
         if (body is not null) File.WriteAllBytes(folder["translate_tts"], body);
         using var nginx = new Nginx(folder.Path);
-        HostSettings.DeclareAll();
         App.LoadSettings(folder.Path, [new(AASTest.TtsAddressSetting.Key, nginx.Address)]);
         SceneFile.Parse("""{"name": "t", "objects": []}""", "t").BuildScene();
         var routine = new SceneObject("Host").AddComponent<RoutineHost>().StartRoutine(new AASTest().DownloadTheAudio());

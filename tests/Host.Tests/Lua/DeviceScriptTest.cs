@@ -18,11 +18,8 @@ public abstract class DeviceScriptTest : LuaHostTest
     protected string Persistent => _persistent.Path;
 
     /// <summary>Replaces the package settings with these overrides.</summary>
-    protected static void Settings(params (string Key, string Value)[] overrides)
-    {
-        HostSettings.DeclareAll();
+    protected static void Settings(params (string Key, string Value)[] overrides) =>
         App.LoadSettings(App.PackagePath, overrides.Select(o => new KeyValuePair<string, string>(o.Key, o.Value)));
-    }
 
     protected string LuaError(string code) => Assert.Throws<LuaException>(() => Env.Execute(code, "t")).Message;
 
