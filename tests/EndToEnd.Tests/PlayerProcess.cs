@@ -16,10 +16,14 @@ internal static class PlayerProcess
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    /// <summary>Runs <c>dotnet brandolix.dll args</c>; <paramref name="wrapper"/> (such as xvfb-run and its options) goes in front.</summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string?>? env = null)
+    /// <summary>
+    /// Runs <c>dotnet brandolix.dll args</c>; <paramref name="wrapper"/> (such as xvfb-run and its options) goes in front.
+    /// It runs in the temporary folder unless <paramref name="workingDirectory"/> says otherwise.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
         var psi = StartInfo(args, wrapper, env);
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
