@@ -165,6 +165,25 @@ public sealed class UtilityTests : DeviceScriptTest
     }
 
     [Fact]
+    public void A_pipe_a_socket_or_a_device_raises_at_once_and_a_folder_gives_nil()
+    {
+        string fifo = Path.Combine(Persistent, "pipe");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        string socketPath = Path.Combine(Persistent, "socket");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        // Should the read wait on the pipe after all, a writer comes after a while: the test then fails instead of hanging.
+        using var rescue = new Timer(_ => Mono.Unix.Native.Syscall.close(Mono.Unix.Native.Syscall.open(fifo, Mono.Unix.Native.OpenFlags.O_WRONLY | Mono.Unix.Native.OpenFlags.O_NONBLOCK)), null, 5000, Timeout.Infinite);
+        foreach (string path in new[] { fifo, socketPath, "/dev/zero" })
+        {
+            Env.Globals.Set("path", path);
+            Assert.Equal(new object?[] { false, "not a regular file: " + path }, Env.Execute("return pcall(Host.Utility.AuthGetFileData, path)", "t"));
+        }
+        Env.Globals.Set("path", Persistent);
+        Assert.Equal(new object?[] { true }, Env.Execute("return Host.Utility.AuthGetFileData(path) == nil", "t"));
+    }
+
+    [Fact]
     public void Device_facts_vibration_the_null_test_and_the_single_ads_instance()
     {
         Settings(("version", "2.4.1"));
