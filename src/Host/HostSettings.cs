@@ -15,6 +15,7 @@ public static class HostSettings
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
         PackageSettings.Declare(null, LuaAsset.DecodeKeySetting);
         PackageSettings.Declare(null, AASTest.TtsAddressSetting);
+        PackageSettings.Declare("web.", WebRequest.Settings);
         PackageSettings.Declare(null, [Permission.AnswerSetting, Social.DefaultResultSetting, .. AndroidSettings.All, .. RealTimeEngine.Settings, .. SignInPlatform.Settings]);
     }
 }
