@@ -16,7 +16,8 @@ public enum WebRequestResult
 
 /// <summary>
 /// A GET of text, bytes or an audio clip over file://, http:// or https://. The transfer runs
-/// off the main thread; the result lands on the main thread, so a routine can wait on it.
+/// off the main thread; the result lands on the main thread of the run that sent it (never a
+/// later one), so a routine can wait on it.
 /// Disposing it cancels a transfer still running and drops what it received.
 /// </summary>
 [LuaVisible(Constructible = false)]
@@ -25,7 +26,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(60) };
     private readonly bool _audio;
     private readonly CancellationTokenSource _cancel = new();
-    private bool _sent;
+    private RunContext? _run;
 
     private WebRequest(string url, bool audio)
     {
@@ -92,14 +93,14 @@ public sealed class WebRequest : IAwaitable, IDisposable
     [LuaName("Send")]
     public WebRequest Send()
     {
-        if (_sent) return this;
-        _sent = true;
-        MainThread.BeginWork();
-        _ = Task.Run(Transfer);
+        if (_run is not null) return this;
+        var run = _run = RunContext.Current;
+        run.BeginWork();
+        _ = Task.Run(() => Transfer(run));
         return this;
     }
 
-    private async Task Transfer()
+    private async Task Transfer(RunContext run)
     {
         byte[]? body = null;
         string? error = null;
@@ -131,12 +132,12 @@ public sealed class WebRequest : IAwaitable, IDisposable
             error = ex is OperationCanceledException ? (_cancel.IsCancellationRequested ? "Request aborted" : "Request timeout") : ex.Message;
         }
         if (error is null) result = WebRequestResult.Success;
-        MainThread.Post(() => Complete(body, error, code, result));
+        run.Post(() => Complete(run, body, error, code, result));
     }
 
-    private void Complete(byte[]? body, string? error, long code, WebRequestResult result)
+    private void Complete(RunContext run, byte[]? body, string? error, long code, WebRequestResult result)
     {
-        MainThread.EndWork();
+        run.EndWork();
         ResponseCode = code;
         Result = result;
         Error = error;
