@@ -127,7 +127,7 @@ public sealed class UtilityTests : DeviceScriptTest
         Env.Execute("Host.Utility.AskMicrophonePermission()", "t");
         Runtime.RunFrames(1);
         Assert.Equal(false, Eval("return Host.Utility.GetMicrophonePermission()"));
-        Assert.Contains("\"android.permission.CAMERA\":true", File.ReadAllText(Path.Combine(Persistent, Permission.StateFile)));
+        Assert.Contains("\"android.permission.CAMERA\":true", File.ReadAllText(Path.Combine(PersistentPath, Permission.StateFile)));
     }
 
     [Fact]
@@ -146,9 +146,9 @@ public sealed class UtilityTests : DeviceScriptTest
     [Fact]
     public void A_file_comes_back_as_its_raw_bytes_and_a_missing_one_as_nil()
     {
-        string file = Path.Combine(Persistent, "data.bin");
+        string file = Path.Combine(PersistentPath, "data.bin");
         File.WriteAllBytes(file, [0, 1, 255, 65]);
-        string empty = Path.Combine(Persistent, "empty.bin");
+        string empty = Path.Combine(PersistentPath, "empty.bin");
         File.WriteAllBytes(empty, []);
         Env.Globals.Set("file", file);
         Env.Globals.Set("empty", empty);
