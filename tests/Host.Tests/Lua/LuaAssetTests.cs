@@ -38,6 +38,11 @@ public sealed class LuaAssetTests : LuaHostTest
         Assert.Null(Eval("return Host.LuaAsset.Require('ui.panel', 'nowhere/', 2)"));
         Assert.Equal(new object?[] { null, "" }, Env.Execute("return Host.LuaAsset.Require('')", "t"));
         Assert.Null(Eval("return Host.LuaAsset.Require('missing.module')"));
+        // Only the ending ".lua" is cut: one inside a segment stays part of the path.
+        Asset("lua/ui/luapanel", "return 'luapanel'");
+        Asset("ui", "return 'ui'");
+        Assert.Equal(new object?[] { "return 'luapanel'", "ui.luapanel.lua", "return 'luapanel'" },
+            Env.Execute("local b, p = Host.LuaAsset.Require('ui.luapanel.lua') return b, p, (Host.LuaAsset.Require('ui.luapanel'))", "t"));
 
         Env.Execute("Host.LuaAsset.LuaSearchingPaths = { 'lua/utility/' }", "t");
         Assert.Equal(new object?[] { "return 'utility'", 1L, "lua/utility/" },
