@@ -1,4 +1,5 @@
 using Brandolix.Content;
+using Brandolix.Content.Formats;
 using Brandolix.Engine;
 using Brandolix.Services;
 
@@ -13,7 +14,7 @@ public static class HostSettings
         ContentSettings.DeclareKeys();
         CameraSettings.DeclareKeys();
         PackageSettings.Declare(null, DesktopAnalytics.DependencyStatusSetting);
-        PackageSettings.Declare(null, LuaAsset.DecodeKeySetting);
+        PackageSettings.Declare(null, LuaAssetFile.DecodeKeySetting);
         PackageSettings.Declare(null, AASTest.TtsAddressSetting);
         PackageSettings.Declare("web.", WebRequest.Settings);
         PackageSettings.Declare(null, [Permission.AnswerSetting, Social.DefaultResultSetting, .. AndroidSettings.All, .. RealTimeEngine.Settings, .. SignInPlatform.Settings]);

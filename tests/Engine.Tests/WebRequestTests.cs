@@ -21,7 +21,8 @@ public class WebRequestTests : RunTest
     [Fact]
     public void File_requests_give_text_bytes_and_clips_or_an_error_naming_the_path()
     {
-        string dir = Directory.CreateTempSubdirectory().FullName;
+        using var folder = new TempFolder();
+        string dir = folder.Path;
         File.WriteAllText(Path.Combine(dir, "a.txt"), "hello");
         File.WriteAllBytes(Path.Combine(dir, "c.wav"), [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8]);
 

@@ -1,3 +1,4 @@
+using Brandolix.Content.Formats;
 using Brandolix.Engine;
 using Brandolix.Engine.Scripting;
 using Brandolix.Host.Security;
@@ -7,17 +8,13 @@ namespace Brandolix.Host;
 /// <summary>
 /// A data asset holding one Lua script's bytes, plain or enciphered with <see cref="XXTEA"/>
 /// under <see cref="ScriptDecodeKey"/>; <see cref="Require(ref string)"/> finds one among the
-/// built-in resources by module path (files <c>resources/PATH.lua.asset</c>, docs/formats/lua-asset.md).
+/// built-in resources by module path (files <c>resources/PATH.lua.asset</c> in the <see cref="LuaAssetFile"/> format, docs/formats/lua-asset.md).
 /// </summary>
 [LuaVisible]
 [Serializable]
 public sealed class LuaAsset : Asset
 {
-    /// <summary>The package setting that holds the key of enciphered script assets.</summary>
-    public static readonly KnownSetting DecodeKeySetting = new("script_decode_key", SettingKind.Text, "",
-        "the key of enciphered script assets (LuaAsset); it must be the key the assets were enciphered with");
-
-    /// <summary>The key of enciphered script assets; taken from the package settings on first use in a run.</summary>
+    /// <summary>The key of enciphered script assets; taken from the package setting <see cref="LuaAssetFile.DecodeKeySetting"/> on first use in a run.</summary>
     public static string ScriptDecodeKey
     {
         get => RunContext.Current.Get<RunState>().Key;
@@ -47,7 +44,7 @@ public sealed class LuaAsset : Asset
         public string[] Paths { get; set; } = ["lua/", "lua/utility/"];
 
         public static RunState Create(RunContext run) =>
-            new() { Key = run.App.Settings[DecodeKeySetting.Key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? key) ? key : DecodeKeySetting.Default };
+            new() { Key = run.App.Settings[LuaAssetFile.DecodeKeySetting.Key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? key) ? key : LuaAssetFile.DecodeKeySetting.Default };
     }
 
     /// <summary>The script's source bytes; none when enciphered data does not decipher under the key.</summary>

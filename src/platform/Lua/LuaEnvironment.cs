@@ -38,6 +38,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly List<(LuaModuleLoader Load, Func<string, string> Searched)> _loaders = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _helpersRef;
+    // The run it was made in: a state disposed while its code runs is closed on that run's next frame.
+    private readonly RunContext _run = RunContext.Current;
     private int _running;
 
     /// <summary>Registry reference of the prelude's index(t, k), used by table handles.</summary>
@@ -550,7 +552,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_running > 0) MainThread.Post(Close);
+        if (_running > 0) _run.Post(Close);
         else Close();
     }
 

@@ -69,7 +69,7 @@ public static class Social
             ArgumentNullException.ThrowIfNull(callback);
             bool success = App.GetSetting(DefaultResultKey, "failure") == "success";
             Log.Info($"social: default platform sign-in, {(success ? "success" : "failure")}");
-            MainThread.Post(() =>
+            RunContext.Current.Post(() =>
             {
                 if (success)
                 {

@@ -17,7 +17,8 @@ public enum WebRequestResult
 
 /// <summary>
 /// A GET of text, bytes or an audio clip over file://, http:// or https://. The transfer runs
-/// off the main thread; the result lands on the main thread, so a routine can wait on it.
+/// off the main thread; the result lands on the main thread of the run that sent it (never a
+/// later one), so a routine can wait on it.
 /// Disposing it cancels a transfer still running and drops what it received. Every transfer
 /// ends: a failure of any kind completes the request with an error text, a body is bounded
 /// (<c>web.maxBodyBytes</c>) as it streams in, redirects go to http and https only, and the whole
@@ -57,7 +58,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly long _maxBodyBytes;
     private readonly TimeSpan _timeout;
-    private bool _sent;
+    private RunContext? _run;
 
     private WebRequest(string url, bool audio)
     {
@@ -127,14 +128,14 @@ public sealed class WebRequest : IAwaitable, IDisposable
     [LuaName("Send")]
     public WebRequest Send()
     {
-        if (_sent) return this;
-        _sent = true;
-        MainThread.BeginWork();
-        _ = Task.Run(Transfer);
+        if (_run is not null) return this;
+        var run = _run = RunContext.Current;
+        run.BeginWork();
+        _ = Task.Run(() => Transfer(run));
         return this;
     }
 
-    private async Task Transfer()
+    private async Task Transfer(RunContext run)
     {
         (byte[]? body, string? error, long code, WebRequestResult result) outcome;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
@@ -152,7 +153,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
             // Whatever the failure, the request completes: a waiting routine must never wait for ever.
             outcome = (null, ex.Message, 0, WebRequestResult.ConnectionError);
         }
-        MainThread.Post(() => Complete(outcome.body, outcome.error, outcome.code, outcome.result));
+        run.Post(() => Complete(run, outcome.body, outcome.error, outcome.code, outcome.result));
     }
 
     private async Task<(byte[]? Body, string? Error, long Code, WebRequestResult Result)> Fetch(CancellationToken token)
@@ -234,9 +235,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private IOException TooLarge() =>
         new($"The response body is larger than the limit of {_maxBodyBytes} bytes ({MaxBodyBytesKey})");
 
-    private void Complete(byte[]? body, string? error, long code, WebRequestResult result)
+    private void Complete(RunContext run, byte[]? body, string? error, long code, WebRequestResult result)
     {
-        MainThread.EndWork();
+        run.EndWork();
         ResponseCode = code;
         Result = result;
         Error = error;

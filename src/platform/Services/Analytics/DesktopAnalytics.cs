@@ -33,7 +33,7 @@ public sealed class DesktopAnalytics : IAnalyticsService
         ChecksRequested++;
         var tcs = new TaskCompletionSource<int>();
         string setting = App.GetSetting(DependencyStatusKey, "0") ?? "0";
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             if (int.TryParse(setting, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int status))
                 tcs.SetResult(status);
