@@ -11,8 +11,7 @@ public class MainBootScreenTests : RunTest
 
     public MainBootScreenTests()
     {
-        App.PersistentDataPath = Directory.CreateTempSubdirectory().FullName;
-        App.LoadSettings(App.PersistentDataPath);
+        App.LoadSettings(PersistentPath);
         ComponentTypes.Register(typeof(Main));
         SceneFile.Parse("""
             {"objects":[

@@ -107,6 +107,48 @@ public class PackageSettingsTests : RunTest
         Assert.Contains(expected, ex.Message);
     }
 
+    /// <summary>Every setting whose range has a top (docs/settings.md): the top as JSON, and the value one past it.</summary>
+    public static TheoryData<string, string, string> RangeTops => new()
+    {
+        { "camera.synthetic.size", "\"8192x8192\"", "\"8193x8192\"" },
+        { "camera.synthetic.size", "\"8192x8192\"", "\"8192x8193\"" },
+        { "camera.synthetic.rotation", "359", "360" },
+        { "camera.stallSeconds", "3600", "3600.001" },
+        { "content.stallTimeoutSeconds", "3600", "3600.001" },
+        { "content.maxConcurrentDownloads", "64", "65" },
+        { "content.maxEntryBytes", "2147483591", "2147483592" },
+        { "realtime_video_config_result", "2147483647", "2147483648" },
+        { "realtime_content_inspect_result", "2147483647", "2147483648" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangeTops))]
+    public void The_top_of_a_range_is_accepted_and_one_past_it_refused_in_the_file_and_on_the_command_line(string key, string top, string past)
+    {
+        string file = Path.Combine(_package, "settings.json");
+        foreach (var (json, accepted) in new[] { (top, true), (past, false) })
+        {
+            string text = json.Trim('"');
+            var loads = new Action[]
+            {
+                () => { File.WriteAllText(file, $$"""{"{{key}}": {{json}}}"""); App.LoadSettings(_package); },
+                () => { File.Delete(file); App.LoadSettings(_package, [new(key, text)]); },
+            };
+            foreach (var load in loads)
+            {
+                if (accepted)
+                {
+                    load();
+                    Assert.Equal(text, App.GetSetting(key));
+                }
+                else
+                {
+                    Assert.Contains($"the setting \"{key}\" must be ", Assert.Throws<SettingsException>(load).Message);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void The_settings_doc_gives_every_known_key_with_its_kind_default_and_range()
     {

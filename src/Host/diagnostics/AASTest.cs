@@ -174,11 +174,12 @@ public partial class AASTest : Component
     /// </summary>
     private Task ReportUnhandled(Task routine)
     {
+        var run = RunContext.Current;
         routine.ContinueWith(t =>
         {
             var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-            if (MainThread.IsCurrent) Log.Exception(ex, this);
-            else MainThread.Post(() => Log.Exception(ex, this));
+            if (MainThread.IsCurrent && RunContext.Current == run) Log.Exception(ex, this);
+            else run.Post(() => Log.Exception(ex, this));
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return routine;
     }

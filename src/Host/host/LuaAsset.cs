@@ -1,3 +1,4 @@
+using Brandolix.Content.Formats;
 using Brandolix.Engine;
 using Brandolix.Engine.Scripting;
 using Brandolix.Host.Security;
@@ -7,21 +8,16 @@ namespace Brandolix.Host;
 /// <summary>
 /// A data asset holding one Lua script's bytes, plain or enciphered with <see cref="XXTEA"/>
 /// under <see cref="ScriptDecodeKey"/>; <see cref="Require(ref string)"/> finds one among the
-/// built-in resources by module path (files <c>resources/PATH.lua.asset</c>, docs/formats/lua-asset.md).
+/// built-in resources by module path (files <c>resources/PATH.lua.asset</c> in the <see cref="LuaAssetFile"/> format, docs/formats/lua-asset.md).
 /// </summary>
 [LuaVisible]
 [Serializable]
 public sealed class LuaAsset : Asset
 {
-    /// <summary>The package setting that holds the key of enciphered script assets.</summary>
-    [LuaHidden]
-    public static readonly PackageSetting<string> DecodeKeySetting = PackageSettings.Text("script_decode_key", "",
-        "the key of enciphered script assets (LuaAsset); it must be the key the assets were enciphered with");
-
-    private static readonly RunLocal<string> s_key = new(() => DecodeKeySetting.Value);
+    private static readonly RunLocal<string> s_key = new(() => LuaAssetFile.DecodeKeySetting.Value);
     private static readonly RunLocal<string[]> s_paths = new(() => ["lua/", "lua/utility/"]);
 
-    /// <summary>The key of enciphered script assets; taken from the package settings on first use in a run.</summary>
+    /// <summary>The key of enciphered script assets; taken from the package setting <see cref="LuaAssetFile.DecodeKeySetting"/> on first use in a run.</summary>
     public static string ScriptDecodeKey
     {
         get => s_key.Value;

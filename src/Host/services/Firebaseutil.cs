@@ -37,8 +37,9 @@ public class Firebaseutil
                 initCallback?.Invoke(1);
                 return;
             }
+            var run = RunContext.Current;
             var check = TelemetryServices.Analytics.CheckAndFixDependenciesAsync();
-            check.ContinueWith(t => MainThread.Post(() => request.Continue(t)), TaskContinuationOptions.ExecuteSynchronously);
+            check.ContinueWith(t => run.Post(() => request.Continue(t)), TaskContinuationOptions.ExecuteSynchronously);
         }
         catch (Exception ex)
         {

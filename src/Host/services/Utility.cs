@@ -113,12 +113,15 @@ public class Utility
     /// <summary>A new curve from (0, 0) to (1, 1) with flat ends: 3t² − 2t³ between them.</summary>
     public static AnimationCurve GetAnimationCurve() => new(new Keyframe(0, 0, 0, 0, 0, 0), new Keyframe(1, 1, 0, 0, 0, 0));
 
-    /// <summary>The bytes of the file at the path as given, or null when no file is there.</summary>
+    /// <summary>
+    /// The bytes of the file at the path as given, or null when no file is there (a folder is no
+    /// file). A pipe, a socket or a device is refused at once with an error, never waited on.
+    /// </summary>
     public static byte[]? AuthGetFileData(string? fileUrl)
     {
         Log.Info("文件转byte数组：" + fileUrl);
         if (!File.Exists(fileUrl)) return null;
-        using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read);
+        using var stream = RegularFile.OpenRead(fileUrl);
         var bytes = new byte[stream.Length];
         // One read request; what it did not deliver stays 0.
         _ = stream.Read(bytes, 0, bytes.Length);

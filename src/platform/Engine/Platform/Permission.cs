@@ -40,7 +40,7 @@ public static class Permission
         if (state.Granted(name) || state.Pending.Contains(name)) return;
         state.Pending.Add(name);
         Log.Info($"permission: {name} requested");
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             // With a window the dialog answers; without one, the setting does.
             if (App.HasWindow || !state.Pending.Contains(name)) return;

@@ -59,7 +59,7 @@ public static class Social
             ArgumentNullException.ThrowIfNull(callback);
             bool success = DefaultResultSetting.Value == "success";
             Log.Info($"social: default platform sign-in, {(success ? "success" : "failure")}");
-            MainThread.Post(() =>
+            RunContext.Current.Post(() =>
             {
                 if (success)
                 {

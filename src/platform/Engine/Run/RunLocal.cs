@@ -16,12 +16,12 @@ public sealed class RunLocal<T>(Func<T> initial)
     }
 }
 
-/// <summary>The values of one run's <see cref="RunLocal{T}"/> fields.</summary>
-internal sealed class RunLocals : IRunService<RunLocals>
+/// <summary>The values of one run's <see cref="RunLocal{T}"/> fields; from the start of the run's end it makes no new one.</summary>
+internal sealed class RunLocals(RunContext run) : IRunService<RunLocals>
 {
     private readonly Dictionary<object, object?> _values = [];
 
-    public static RunLocals Create(RunContext run) => new();
+    public static RunLocals Create(RunContext run) => new(run);
 
     public T Get<T>(RunLocal<T> local, Func<T> initial)
     {
@@ -29,6 +29,7 @@ internal sealed class RunLocals : IRunService<RunLocals>
         {
             if (_values.TryGetValue(local, out var found)) return (T)found!;
         }
+        if (run.IsEnded) throw new ObjectDisposedException(nameof(RunContext), $"the run has ended: it takes no new {typeof(T).Name}");
         // Made outside the lock: a first value may read other fields of the run.
         var made = initial();
         lock (_values)

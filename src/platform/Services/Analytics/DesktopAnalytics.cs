@@ -31,7 +31,7 @@ public sealed class DesktopAnalytics : IAnalyticsService
         ChecksRequested++;
         var tcs = new TaskCompletionSource<int>();
         string setting = DependencyStatusSetting.Value;
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             if (int.TryParse(setting, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int status))
                 tcs.SetResult(status);

@@ -132,7 +132,7 @@ public sealed class SignInLocalUser(SignInPlatform platform) : ILocalUser
         string? error = success ? null : NullIfEmpty(SignInPlatform.Error.Value);
         SignInPlatform.Debug("authenticating the local user");
         ServiceRecord.Write(SignInPlatform.RecordFile, "authenticate", new Dictionary<string, object?>());
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             if (success) SignIn();
             else Authenticated = false;
