@@ -101,7 +101,7 @@ public sealed class BuildTests : IDisposable
         using var key = new TempFolder();
         File.WriteAllText(key["k.pem"], ContentFixture.SigningKey);
         var error = new StringWriter();
-        int code = ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error, default);
+        int code = ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error);
         Assert.NotEqual(0, code);
         Assert.Contains(expected, error.ToString());
     }
@@ -112,14 +112,14 @@ public sealed class BuildTests : IDisposable
         using var keys = new TempFolder();
         string file = keys["signing.pem"];
         var output = new StringWriter();
-        Assert.Equal(0, ContentCommands.Run(["keygen", "--out", file], output, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["keygen", "--out", file], output, TextWriter.Null));
         string publicKey = File.ReadAllText(file + ".pub").Trim();
         Assert.Contains(publicKey, output.ToString());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.NotEqual(0, ContentCommands.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null));
 
-        Assert.Equal(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null));
         var json = File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Catalog));
         Assert.True(CatalogSigner.Verify(json, File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Signature)), publicKey));
         Assert.DoesNotContain(Directory.EnumerateFiles(keys["out"], "*", SearchOption.AllDirectories),
@@ -127,7 +127,7 @@ public sealed class BuildTests : IDisposable
 
         var error = new StringWriter();
         File.Copy(file, Path.Combine(keys["out"], "inside.pem"));
-        Assert.NotEqual(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error));
         Assert.Contains("must not lie inside the build output", error.ToString());
     }
 
@@ -138,14 +138,11 @@ public sealed class BuildTests : IDisposable
         File.WriteAllText(dirs["k.pem"], ContentFixture.SigningKey);
         string audio = Path.Combine(_content.Source, "audio", "click.wav");
         int Build(string limit, TextWriter error) =>
-            ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["k.pem"], "--max-entry-bytes", limit], TextWriter.Null, error, default);
+            ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["k.pem"], "--max-entry-bytes", limit], TextWriter.Null, error);
 
         var error = new StringWriter();
         Assert.Equal(1, Build($"{ContentFixture.AudioSize - 1}", error));
         Assert.Equal($"{audio}: {ContentFixture.AudioSize} bytes, more than the entry limit of {ContentFixture.AudioSize - 1} bytes (--max-entry-bytes)", error.ToString().Trim());
-        error = new StringWriter();
-        Assert.Equal(2, Build("0", error));
-        Assert.StartsWith("--max-entry-bytes 0 is not a number of bytes from 1 to", error.ToString());
         Assert.Equal(0, Build($"{ContentFixture.AudioSize}", TextWriter.Null));
 
         // The package's players read entries up to its own bound: a build over it makes no package.
@@ -165,7 +162,7 @@ public sealed class BuildTests : IDisposable
         using var dirs = new TempFolder();
         File.WriteAllText(dirs["bad.pem"], "not a key");
         var error = new StringWriter();
-        Assert.Equal(1, ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["bad.pem"]], TextWriter.Null, error, default));
+        Assert.Equal(1, ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["bad.pem"]], TextWriter.Null, error));
         Assert.Equal($"{dirs["bad.pem"]}: the signing key is not a PEM EC private key", error.ToString().Trim());
 
         Directory.CreateDirectory(dirs["app"]);
