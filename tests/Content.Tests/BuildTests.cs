@@ -50,6 +50,26 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_entries_carry_their_sizes_in_their_local_headers()
+    {
+        // A data descriptor (flag bit 3) would change the bytes, and so the name, of every bundle
+        // built before: players would fetch each unchanged bundle again.
+        int entries = 0;
+        foreach (var b in ReadCatalog(_content.Remote).Bundles)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_content.Remote, b.File));
+            for (int at = 0; at + 30 <= bytes.Length && BitConverter.ToUInt32(bytes, at) == 0x04034b50;)
+            {
+                Assert.Equal(0, BitConverter.ToUInt16(bytes, at + 6) & 0x8);
+                entries++;
+                int compressed = BitConverter.ToInt32(bytes, at + 18);
+                at += 30 + BitConverter.ToUInt16(bytes, at + 26) + BitConverter.ToUInt16(bytes, at + 28) + compressed;
+            }
+        }
+        Assert.True(entries > 0);
+    }
+
+    [Fact]
     public void Rebuilds_are_byte_identical_and_a_change_renames_only_its_bundle()
     {
         var before = Snapshot();

@@ -57,13 +57,13 @@ public static class ContentBuilder
                 continue;
             }
             using var staged = AtomicFile.Stage(Path.Combine(remote, group.Name));
-            string sha;
-            using (var hash = SHA256.Create())
-            {
-                using (var hashing = new CryptoStream(staged.Stream, hash, CryptoStreamMode.Write, leaveOpen: true))
-                    WriteBundle(hashing, source, members, maxEntryBytes);
-                sha = Convert.ToHexStringLower(hash.Hash!);
-            }
+            // Written to the seekable staged file, so the zip's local headers carry the sizes (no
+            // data descriptors) and an unchanged bundle keeps the bytes, and the name, it always had;
+            // then hashed in a second streaming pass.
+            WriteBundle(staged.Stream, source, members, maxEntryBytes);
+            staged.Stream.Flush();
+            staged.Stream.Position = 0;
+            string sha = Convert.ToHexStringLower(SHA256.HashData(staged.Stream));
             long size = staged.Stream.Length;
             // The bundle key is the content-named file: a changed bundle gets a new key, so a
             // shipped copy of its older build is never taken for it after a catalog update.

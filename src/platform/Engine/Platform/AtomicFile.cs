@@ -150,7 +150,7 @@ public static class AtomicFile
             string full = Path.GetFullPath(besidePath);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             TempPath = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.ReadWrite };
             if (mode is { } m && !OperatingSystem.IsWindows())
                 options.UnixCreateMode = m;
             Stream = new FileStream(TempPath, options);
