@@ -12,14 +12,26 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that also drives the pointer with xdotool; under CI it always runs.</summary>
+public sealed class PointerFactAttribute : FactAttribute
+{
+    public PointerFactAttribute()
+    {
+        if ((Xvfb.Path is null || Xvfb.Find("xdotool") is null) && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run or xdotool not found: install xvfb, xauth and xdotool (scripts/test.sh does) to run the pointer test";
+    }
+}
+
 internal static class Xvfb
 {
-    public static string? Path { get; } = Environment.GetEnvironmentVariable("PATH")?
-        .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Select(d => System.IO.Path.Combine(d, "xvfb-run"))
-        .FirstOrDefault(File.Exists);
+    public static string? Path { get; } = Find("xvfb-run");
 
     public static string[] Wrapper => [Path ?? "xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
+    public static string? Find(string program) => Environment.GetEnvironmentVariable("PATH")?
+        .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => System.IO.Path.Combine(d, program))
+        .FirstOrDefault(File.Exists);
 }
 
 public class WindowTests
@@ -93,6 +105,31 @@ public class WindowTests
         ExpectPixel(width, rgba, 180, 80, "#2850E6", "top right quarter");
         ExpectPixel(width, rgba, 60, 240, "#28C83C", "bottom left quarter");
         ExpectPixel(width, rgba, 180, 240, "#F0DC28", "bottom right quarter");
+    }
+
+    [PointerFact]
+    public void Instant_clicks_each_reach_the_example_games_button()
+    {
+        using var dir = new TempDir();
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(System.IO.Path.Combine(root, "Brandolix.sln"))) root = System.IO.Path.GetDirectoryName(root)!;
+        // The player starts in the background; once its window is there, the pointer goes to the
+        // button (the centre of a 320x480 screen) and clicks 8 times, each press released at once.
+        const string Clicks = """
+            "$0" "$@" & player=$!
+            window=$(timeout 60 xdotool search --sync --name '^Brandolix$' | head -n 1)
+            xdotool mousemove --window "$window" 160 240
+            for i in 1 2 3 4 5 6 7 8; do xdotool click 1; done
+            wait $player
+            """;
+        var r = PlayerProcess.Run(
+            ["run", "--scripts", System.IO.Path.Combine(root, "examples", "clicker", "scripts"), "--screen", "320x480",
+             "--persistent", dir.File("persist"), "--until", "Clicker: 8 clicks", "--seconds", "60"],
+            wrapper: [.. Xvfb.Wrapper, "bash", "-c", Clicks]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var counted = System.Text.RegularExpressions.Regex.Matches(r.Stdout, @"Clicker: (\d+ clicks?)\n").Select(m => m.Groups[1].Value);
+        Assert.Equal(["1 click", "2 clicks", "3 clicks", "4 clicks", "5 clicks", "6 clicks", "7 clicks", "8 clicks"], counted);
     }
 
     private static (int R, int G, int B) Pixel(int width, byte[] rgba, int x, int y)
