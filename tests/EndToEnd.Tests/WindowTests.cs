@@ -5,21 +5,19 @@ namespace Brandolix.Tests.EndToEnd;
 /// <summary>Runs only where a virtual X display can be started; under CI it always runs.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (Xvfb.Path is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run not found: install xvfb and xauth (scripts/test.sh does) to run the window test";
-    }
+    public WindowFactAttribute() => Skip = Xvfb.Missing();
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = Xvfb.Missing();
 }
 
 /// <summary>A window test that also drives the pointer with xdotool; under CI it always runs.</summary>
 public sealed class PointerFactAttribute : FactAttribute
 {
-    public PointerFactAttribute()
-    {
-        if ((Xvfb.Path is null || Xvfb.Find("xdotool") is null) && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run or xdotool not found: install xvfb, xauth and xdotool (scripts/test.sh does) to run the pointer test";
-    }
+    public PointerFactAttribute() => Skip = Xvfb.Missing("xdotool");
 }
 
 internal static class Xvfb
@@ -27,6 +25,14 @@ internal static class Xvfb
     public static string? Path { get; } = Find("xvfb-run");
 
     public static string[] Wrapper => [Path ?? "xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
+    /// <summary>Why a window test cannot run here, or none; under CI nothing is missing (the test command installs it).</summary>
+    public static string? Missing(string? tool = null)
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true") return null;
+        if (Path is null) return "xvfb-run not found: install xvfb and xauth (scripts/test.sh does) to run the window test";
+        return tool is not null && Find(tool) is null ? $"{tool} not found: install it (scripts/test.sh does) to run this window test" : null;
+    }
 
     public static string? Find(string program) => Environment.GetEnvironmentVariable("PATH")?
         .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
@@ -84,13 +90,18 @@ public class WindowTests
         Assert.True(background > white, "the text box is filled, not lettered");
     }
 
-    [WindowFact]
-    public void The_camera_preview_shows_the_synthetic_picture_turned_and_flipped_as_fitted()
+    [WindowTheory]
+    [InlineData(0, false, "#E62828", "#28C83C", "#2850E6", "#F0DC28")]   // upright: red, green / blue, yellow
+    [InlineData(0, true, "#E62828", "#28C83C", "#2850E6", "#F0DC28")]    // rows top first, reported mirrored: upright too
+    [InlineData(90, false, "#2850E6", "#E62828", "#F0DC28", "#28C83C")]  // turned 90 degrees clockwise: blue, red / yellow, green
+    public void The_camera_preview_shows_the_synthetic_picture_upright_and_turned_as_the_camera_reports(
+        int rotation, bool mirrored, string topLeft, string topRight, string bottomLeft, string bottomRight)
     {
         using var dir = new TempDir();
         string shot = dir.File("shot.png");
         var r = PlayerProcess.Run(
-            ["run", "--package", PlayerProcess.Fixture("camera"), "--screen", "240x320", "--time-step", "0.02", "--seconds", "0.1", "--screenshot", shot],
+            ["run", "--package", PlayerProcess.Fixture("camera"), "--screen", "240x320", "--time-step", "0.02", "--seconds", "0.1", "--screenshot", shot,
+             "--set", $"camera.synthetic.rotation={rotation}", "--set", $"camera.synthetic.mirrored={(mirrored ? "true" : "false")}"],
             wrapper: Xvfb.Wrapper);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
@@ -98,13 +109,12 @@ public class WindowTests
         var picture = Texture.FromPng("shot.png", File.ReadAllBytes(shot));
         var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
         Assert.Equal((240, 320), (width, height));
-        // The 160x120 picture (red, green / blue, yellow quarters) is scaled by max(240/160, 320/120),
-        // flipped top to bottom (the camera does not report it mirrored) and turned 90 degrees
-        // clockwise against the camera's rotation: it covers the screen as red, blue / green, yellow.
-        ExpectPixel(width, rgba, 60, 80, "#E62828", "top left quarter");
-        ExpectPixel(width, rgba, 180, 80, "#2850E6", "top right quarter");
-        ExpectPixel(width, rgba, 60, 240, "#28C83C", "bottom left quarter");
-        ExpectPixel(width, rgba, 180, 240, "#F0DC28", "bottom right quarter");
+        // The 160x120 picture (red, green / blue, yellow quarters, as captured) is scaled by
+        // max(240/160, 320/120) to cover the screen, set upright and turned against the camera's rotation.
+        ExpectPixel(width, rgba, 60, 80, topLeft, "top left quarter");
+        ExpectPixel(width, rgba, 180, 80, topRight, "top right quarter");
+        ExpectPixel(width, rgba, 60, 240, bottomLeft, "bottom left quarter");
+        ExpectPixel(width, rgba, 180, 240, bottomRight, "bottom right quarter");
     }
 
     [PointerFact]
