@@ -60,6 +60,33 @@ public sealed class PlatformFacilityTests : RunTest
     }
 
     [Fact]
+    public void While_the_dialog_is_up_the_game_is_out_of_focus()
+    {
+        App.HasWindow = true;
+        var focus = new List<bool>();
+        new SceneObject("Watcher").AddComponent<FocusWatcher>().Changed = focus.Add;
+        Permission.RequestUserPermission(Permission.Camera);
+        Runtime.RunFrames(2);
+        Assert.False(Runtime.HasFocus);
+        Runtime.SetFocus(false);                 // the window loses the desktop's focus too
+        Permission.Answer(Permission.Camera, true);
+        Runtime.RunFrames(1);
+        Assert.False(Runtime.HasFocus);          // still behind another window
+        Runtime.SetFocus(true);
+        Permission.RequestUserPermission(Permission.Microphone);
+        Permission.Answer(Permission.Microphone, true);
+        Runtime.RunFrames(1);                    // answered within the frame: no change seen
+        Assert.Equal([false, true], focus);
+    }
+
+    private sealed class FocusWatcher : Component
+    {
+        public Action<bool>? Changed { get; set; }
+
+        protected override void OnFocusChanged(bool hasFocus) => Changed?.Invoke(hasFocus);
+    }
+
+    [Fact]
     public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer()
     {
         File.WriteAllText(Path.Combine(_persistent.Path, Permission.StateFile), "{not json");
