@@ -117,6 +117,34 @@ public class WindowTests
         ExpectPixel(width, rgba, 180, 240, bottomRight, "bottom right quarter");
     }
 
+    [WindowFact]
+    public void The_boot_screens_failure_message_wraps_inside_its_box()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        // The bare package names no content address: the boot fails and says why on the message panel.
+        var r = PlayerProcess.Run(
+            ["run", "--persistent", dir.File("persist"), "--time-step", "0.02", "--seconds", "0.5", "--screenshot", shot],
+            wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Initialize Failed...", r.Stdout);
+        var picture = Texture.FromPng("shot.png", File.ReadAllBytes(shot));
+        var (width, height, rgba) = (picture.Width, picture.Height, picture.Pixels);
+        // The message box, 460 by 340 in the middle of the 540 by 960 screen: every white pixel
+        // (the message, the OK and close labels) lies inside it, and the message is there.
+        int inside = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var p = Pixel(width, rgba, x, y);
+                if (p.R < 200 || p.G < 200 || p.B < 200) continue;
+                Assert.True(x >= 40 && x < 500 && y >= 310 && y < 650, $"white at ({x},{y}), outside the message box");
+                inside++;
+            }
+        Assert.True(inside > 500, $"only {inside} white pixels in the message box");
+    }
+
     [PointerFact]
     public void Instant_clicks_each_reach_the_example_games_button()
     {
