@@ -17,13 +17,15 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Brandolix.sln -c Release -nologo -v q
+# A log of this run's own, so that checkouts testing at the same time do not write over each other.
+log=$(mktemp "${TMPDIR:-/tmp}/brandolix-test.XXXXXX")
 set +e
-dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > /tmp/brandolix-test.log 2>&1
+dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > "$log" 2>&1
 status=$?
 set -e
-cat /tmp/brandolix-test.log
-passed=$(grep -oE 'Passed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-echo "tests: $passed passed, $failed failed, $skipped skipped"
+cat "$log"
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped (log: $log)"
 exit "$status"

@@ -98,7 +98,7 @@ public sealed class BuildTests : IDisposable
         using var key = new TempFolder();
         File.WriteAllText(key["k.pem"], ContentFixture.SigningKey);
         var error = new StringWriter();
-        int code = ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error, default);
+        int code = ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error);
         Assert.NotEqual(0, code);
         Assert.Contains(expected, error.ToString());
     }
@@ -109,14 +109,14 @@ public sealed class BuildTests : IDisposable
         using var keys = new TempFolder();
         string file = keys["signing.pem"];
         var output = new StringWriter();
-        Assert.Equal(0, ContentCommands.Run(["keygen", "--out", file], output, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["keygen", "--out", file], output, TextWriter.Null));
         string publicKey = File.ReadAllText(file + ".pub").Trim();
         Assert.Contains(publicKey, output.ToString());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.NotEqual(0, ContentCommands.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null));
 
-        Assert.Equal(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null));
         var json = File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Catalog));
         Assert.True(CatalogSigner.Verify(json, File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Signature)), publicKey));
         Assert.DoesNotContain(Directory.EnumerateFiles(keys["out"], "*", SearchOption.AllDirectories),
@@ -124,7 +124,7 @@ public sealed class BuildTests : IDisposable
 
         var error = new StringWriter();
         File.Copy(file, Path.Combine(keys["out"], "inside.pem"));
-        Assert.NotEqual(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error));
         Assert.Contains("must not lie inside the build output", error.ToString());
     }
 

@@ -67,6 +67,27 @@ public sealed class BundleEntryTests : ContentTestBase
             Assert.False(ContentSystem.IsBundleCached(bundle));
     }
 
+    [Theory]
+    [InlineData(Limit, null)]
+    [InlineData(Limit + 1, "declares 1048577 bytes, more than the entry limit of 1048576 (content.maxEntryBytes)")]
+    public void An_entry_of_exactly_the_limit_loads_and_one_byte_more_fails(int size, string? cause)
+    {
+        byte[] bytes = Text(size);
+        Lie("scripts", "scripts/Main.lua", bytes, declared: -1);
+
+        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
+        if (cause is null)
+        {
+            Assert.Equal(OperationStatus.Succeeded, load.Status);
+            Assert.Equal(bytes, load.Result!.Bytes);
+        }
+        else
+        {
+            Assert.Equal(OperationStatus.Failed, load.Status);
+            Assert.Contains(cause, load.OperationException!.Message);
+        }
+    }
+
     [Fact]
     public void A_bundle_with_a_bad_entry_is_not_handed_out_again_as_good()
     {

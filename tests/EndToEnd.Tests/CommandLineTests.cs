@@ -121,6 +121,7 @@ public class CommandLineTests
             (["content", "keygen", "--out", key], 1, "a key file is already there"),
             (["content", "compose", dir.File("empty"), "--out", dir.File("package")], 1, "not the output of a content build"),
             (["content", "serve", dir.File("missing")], 2, $"folder to serve not found: {dir.File("missing")}"),
+            (["content", "luaasset", dir.File("missing.lua"), "--out", dir.File("y.lua.asset")], 2, $"Lua file not found: {dir.File("missing.lua")}"),
         };
         foreach (var (args, code, error) in cases)
         {

@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public sealed class AtomicFileTests : IDisposable
+public sealed partial class AtomicFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory().FullName;
 
@@ -67,5 +68,44 @@ public sealed class AtomicFileTests : IDisposable
         using var again = FileLock.TryTake(path);
         Assert.NotNull(again);
         Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_waiter_that_opened_the_lock_file_before_the_give_back_and_a_newcomer_contend_for_one_lock()
+    {
+        // Every taker opens the lock file and then locks it. Here the waiter's open falls just
+        // before the holder gives the lock back, and its lock just after; it must then hold the
+        // same lock that a newcomer asks for, not a file that the give-back has unlinked.
+        if (OperatingSystem.IsWindows()) return; // there the lock is the open itself
+        string path = Path.Combine(_dir, ".locks", "b.lock");
+        var holder = FileLock.TryTake(path)!;
+        int waiter = Native.open(path, Native.O_RDWR);
+        Assert.True(waiter >= 0, $"open failed: {Marshal.GetLastPInvokeError()}");
+        try
+        {
+            holder.Dispose();
+            Assert.Equal(0, Native.flock(waiter, Native.LOCK_EX | Native.LOCK_NB));
+            Assert.Null(FileLock.TryTake(path));
+        }
+        finally
+        {
+            Native.close(waiter);
+        }
+        using var free = FileLock.TryTake(path);
+        Assert.NotNull(free);
+    }
+
+    private static partial class Native
+    {
+        public const int O_RDWR = 2, LOCK_EX = 2, LOCK_NB = 4;
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+        public static partial int flock(int fd, int operation);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        public static partial int close(int fd);
     }
 }

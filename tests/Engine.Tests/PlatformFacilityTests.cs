@@ -5,11 +5,8 @@ namespace Brandolix.Tests.Engine;
 /// <summary>The engine's runtime permissions, device facts, default social platform and animation curves.</summary>
 public sealed class PlatformFacilityTests : RunTest
 {
-    private readonly TempFolder _persistent = new();
-
     public PlatformFacilityTests()
     {
-        App.PersistentDataPath = _persistent.Path;
         Settings();
     }
 
@@ -38,7 +35,7 @@ public sealed class PlatformFacilityTests : RunTest
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Microphone));
 
         RunContext.Begin();
-        App.PersistentDataPath = _persistent.Path;
+        App.PersistentDataPath = PersistentPath;
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Camera));
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Microphone));
     }
@@ -89,12 +86,12 @@ public sealed class PlatformFacilityTests : RunTest
     [Fact]
     public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer()
     {
-        File.WriteAllText(Path.Combine(_persistent.Path, Permission.StateFile), "{not json");
+        File.WriteAllText(Path.Combine(PersistentPath, Permission.StateFile), "{not json");
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Camera));
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("permission: permissions.json unreadable", StringComparison.Ordinal));
         Permission.RequestUserPermission(Permission.Camera);
         Runtime.RunFrames(1);
-        Assert.Contains("true", File.ReadAllText(Path.Combine(_persistent.Path, Permission.StateFile)));
+        Assert.Contains("true", File.ReadAllText(Path.Combine(PersistentPath, Permission.StateFile)));
         Assert.Throws<ArgumentException>(() => Permission.RequestUserPermission(""));
     }
 
@@ -104,7 +101,7 @@ public sealed class PlatformFacilityTests : RunTest
         string id = Device.Id;
         Assert.Equal(32, id.Length);
         RunContext.Begin();
-        App.PersistentDataPath = _persistent.Path;
+        App.PersistentDataPath = PersistentPath;
         Assert.Equal(id, Device.Id);
         Device.Vibrate();
         Assert.Equal(1, Device.Vibrations);
@@ -163,11 +160,5 @@ public sealed class PlatformFacilityTests : RunTest
         Assert.Equal(-1, step.AddKey(1, 9));
         Assert.Equal(1, step.AddKey(0.5f, 5));
         Assert.Equal([0f, 0.5f, 1f], step.Keys.Select(k => k.Time));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _persistent.Dispose();
     }
 }

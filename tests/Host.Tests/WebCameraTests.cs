@@ -8,18 +8,14 @@ namespace Brandolix.Tests.Host;
 /// <summary>The front-camera preview over the synthetic camera, whose answers come from settings.</summary>
 public sealed class WebCameraTests : RunTest
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory().FullName;
-
     public WebCameraTests()
     {
-        HostSettings.DeclareAll();
-        App.PersistentDataPath = _persistent;
         Screen.Width = 1080;
         Screen.Height = 1920;
     }
 
     private void Settings(params string[] pairs) =>
-        App.LoadSettings(_persistent, pairs.Select(p => p.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1]))
+        App.LoadSettings(PersistentPath, pairs.Select(p => p.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1]))
             .Prepend(new("camera.source", "synthetic")));
 
     private (WebCamera Camera, RawImage Background, AspectRatioFitter Fit) Preview(bool withFit = true)

@@ -27,7 +27,6 @@ public static class FrameRun
         Console.WriteLine($"frames: {behaviours:N0} behaviours, {frames} frames of each kind, interleaved");
         using var run = RunContext.Begin();
         Log.SetSinks();
-        HostComponents.Register();
         var runtime = run.Engine;
         var env = MonoSingleton<LuaManager>.GetInstance()!.luaEnv;
         var script = new TextAsset("Counter.lua", Script);
@@ -116,7 +115,6 @@ public static class FrameRun
     {
         using var run = RunContext.Begin();
         Log.SetSinks();
-        HostComponents.Register();
         var script = new TextAsset("Counter.lua", Script);
         _ = MonoSingleton<LuaManager>.GetInstance();
         var made = new List<SceneObject>(count);

@@ -132,7 +132,6 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         if (servedAddress is not null) overrides.Add(new(ContentSettings.RemoteUrlKey, servedAddress));
         overrides.AddRange(options.Settings);
         if (options.ContentUrl is { } url) overrides.Add(new(ContentSettings.RemoteUrlKey, url));
-        HostSettings.DeclareAll();
         try { App.LoadSettings(package, overrides); }
         catch (Exception ex) when (ex is InvalidDataException or SettingsException or IOException or UnauthorizedAccessException)
         {
@@ -151,12 +150,11 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         Log.Info($"player: content {Path.GetFullPath(source)} served at {_devContent.RemoteAddress}");
     }
 
-    /// <summary>The content system for this package, and the host's components for its scenes.</summary>
+    /// <summary>The content system for this package, and the player's own component for its scenes.</summary>
     private static void ConnectContent()
     {
-        HostComponents.Register();
         ComponentTypes.Register(typeof(Diagnostics.DiagnosticsTour));
-        if (App.GetSetting(ContentSettings.RemoteUrlKey) is null)
+        if (!ContentSettings.HasRemoteAddress)
         {
             Log.Info($"player: the package settings have no \"{ContentSettings.RemoteUrlKey}\": content cannot be initialised");
             return;

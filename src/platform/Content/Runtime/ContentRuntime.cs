@@ -91,7 +91,8 @@ internal sealed class ContentRuntime : IDisposable
         {
             var shipped = (ResolveInternalId(ShippedCatalog), ResolveInternalId(ShippedSignature));
             var cached = (ResolveInternalId(CachedCatalog), ResolveInternalId(CachedSignature));
-            Task.Run(() => LoadNewest(shipped, cached)).ContinueWith(t => MainThread.Post(() =>
+            var run = RunContext.Current;
+            Task.Run(() => LoadNewest(shipped, cached)).ContinueWith(t => run.Post(() =>
             {
                 if (t.IsFaulted)
                 {

@@ -24,10 +24,12 @@ public sealed class EngineRuntime
     private int _loadDepth;
     private bool _quitSent;
     private readonly GameClock _clock;
+    private readonly MainThreadQueue _work;
 
     internal EngineRuntime(RunContext run)
     {
         _clock = run.Clock;
+        _work = run.Work;
         KeptScene = new Scene("KeptAcrossSceneLoads", null);
         ActiveScene = new Scene("Untitled", null);
         _scenes.Add(ActiveScene);
@@ -88,7 +90,7 @@ public sealed class EngineRuntime
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
-        MainThread.Drain();
+        _work.Drain();
         var clock = _clock;
         clock.Unscaled += dt;
         clock.FrameCount++;

@@ -10,6 +10,8 @@ public static class App
 {
     private static AppFacts Facts => RunContext.Current.App;
 
+    internal static readonly PackageSetting<string> VersionSetting = PackageSettings.Text("version", "1.0.0", "the app version");
+
     /// <summary>The package data folder: the read-only app package next to the executable.</summary>
     [LuaName("dataPath")]
     public static string PackagePath
@@ -79,10 +81,13 @@ public static class App
         foreach (var (key, value) in overrides ?? [])
             settings[key] = PackageSettings.ParseOverride("command line", key, value);
         Facts.Settings = settings;
-        if (settings["version"] is JsonValue version) Version = version.GetValue<string>();
+        if (settings.ContainsKey(VersionSetting.Key)) Version = VersionSetting.Value;
     }
 
-    /// <summary>A setting as text, or the fallback.</summary>
+    /// <summary>
+    /// The scripts' read of a setting, the game's own keys included: its text, or the fallback.
+    /// The layers read their own settings through their <see cref="PackageSetting{T}"/>.
+    /// </summary>
     [LuaName("GetSetting")]
     public static string? GetSetting(string key, string? fallback = null)
     {
@@ -90,10 +95,6 @@ public static class App
         if (node is null) return fallback;
         return node is JsonValue value && value.TryGetValue<string>(out var s) ? s : node.ToJsonString();
     }
-
-    [LuaHidden]
-    public static int GetSettingInt(string key, int fallback) =>
-        int.TryParse(GetSetting(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
     /// <summary>Ends the run after the current frame.</summary>
     [LuaName("Quit")]

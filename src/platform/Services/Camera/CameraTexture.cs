@@ -93,7 +93,7 @@ public sealed class CameraTexture : Texture
             _stalled = false;
             return;
         }
-        double limit = CameraSettings.Number(CameraSettings.StallSeconds, 2);
+        double limit = CameraSettings.StallSeconds.Value;
         if (!_stalled && now - _lastFrame >= limit)
         {
             _stalled = true;

@@ -14,27 +14,27 @@ internal sealed class SyntheticCamera : ICameraBackend
     public string Name => "synthetic";
 
     public IReadOnlyList<CameraDevice> Devices() =>
-        CameraSettings.ParseDevices(App.GetSetting(CameraSettings.Devices, "Front camera:front") ?? "");
+        CameraSettings.ParseDevices(CameraSettings.Devices.Value);
 
     public ICameraFeed Open(CameraDevice device, int width, int height, int fps)
     {
-        if (CameraSettings.IsOn(CameraSettings.OpenFails)) throw new CameraException("the synthetic camera is set to fail (camera.synthetic.openFails)");
-        var size = CameraSettings.ParseSize(App.GetSetting(CameraSettings.Size, "") ?? "")
+        if (CameraSettings.OpenFails.Value) throw new CameraException("the synthetic camera is set to fail (camera.synthetic.openFails)");
+        var size = CameraSettings.ParseSize(CameraSettings.Size.Value)
             ?? (Math.Clamp(width, 1, 8192), Math.Clamp(height, 1, 8192));
         return new Feed(size, fps <= 0 ? 30 : fps);
     }
 
     private sealed class Feed((int Width, int Height) size, int fps) : ICameraFeed
     {
-        private readonly double _resizeAfter = CameraSettings.Number(CameraSettings.ResizeAfterSeconds, 0);
-        private readonly (int Width, int Height)? _resizeTo = CameraSettings.ParseSize(App.GetSetting(CameraSettings.ResizeTo, "") ?? "");
-        private readonly double _framesFor = CameraSettings.Number(CameraSettings.FramesForSeconds, 0);
+        private readonly double _resizeAfter = CameraSettings.ResizeAfterSeconds.Value;
+        private readonly (int Width, int Height)? _resizeTo = CameraSettings.ParseSize(CameraSettings.ResizeTo.Value);
+        private readonly double _framesFor = CameraSettings.FramesForSeconds.Value;
         private double? _start;
         private double _next;
 
-        public int Rotation { get; } = App.GetSettingInt(CameraSettings.Rotation, 0);
+        public int Rotation { get; } = CameraSettings.Rotation.Value;
 
-        public bool Mirrored { get; } = CameraSettings.IsOn(CameraSettings.Mirrored);
+        public bool Mirrored { get; } = CameraSettings.Mirrored.Value;
 
         public bool Deliver(CameraTexture target, double now)
         {
