@@ -245,7 +245,7 @@ public sealed class RuntimeTests : ContentTestBase
         Assert.Equal(2, ContentSystem.Runtime.InForce!.Document.Version);
 
         // A cached catalog whose signature no longer matches is not used: the shipped one is.
-        File.AppendAllText(Path.Combine(Content.Persistent, "catalog-cache", "catalog.json"), " ");
+        File.AppendAllText(Path.Combine(Content.Persistent, "catalog-cache", Brandolix.Content.Formats.ContentFiles.CachedCatalog), " ");
         ContentSystem.Configure(Content.Settings(_server.Address));
         Pump.Succeeded(ContentSystem.InitializeAsync());
         Assert.Equal(1, ContentSystem.Runtime.InForce!.Document.Version);

@@ -56,6 +56,28 @@ public sealed partial class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void AppendLine_after_a_cut_last_line_starts_a_new_line_and_a_failed_append_leaves_the_file_as_it_was()
+    {
+        string file = Path.Combine(_dir, "records.jsonl");
+        File.WriteAllText(file, "{\"n\":1}\n{\"n\":2,\"cut");
+        Assert.True(AtomicFile.AppendLine(file, "{\"n\":3}"));
+        Assert.False(AtomicFile.AppendLine(file, "{\"n\":4}"));
+        Assert.Equal(["{\"n\":1}", "{\"n\":2,\"cut", "{\"n\":3}", "{\"n\":4}"], AtomicFile.ReadAllLines(file));
+
+        // A disk that fills up part-way through the line: what was written is taken back off.
+        byte[] before = File.ReadAllBytes(file);
+        var ex = Assert.Throws<IOException>(() => AtomicFile.AppendLine(file, "{\"n\":5,\"pad\":\"" + new string('x', 200) + "\"}", (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, 108);
+            throw new IOException("No space left on device");
+        }));
+        Assert.Equal("No space left on device; the file is left as it was", ex.Message);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(AtomicFile.AppendLine(file, "{\"n\":6}"));
+        Assert.Equal("{\"n\":6}", AtomicFile.ReadAllLines(file)[^1]);
+    }
+
+    [Fact]
     public void A_file_lock_is_held_by_one_open_at_a_time_and_free_again_once_closed()
     {
         string path = Path.Combine(_dir, ".locks", "a.lock");

@@ -83,12 +83,16 @@ public sealed class PlatformFacilityTests : RunTest
         protected override void OnFocusChanged(bool hasFocus) => Changed?.Invoke(hasFocus);
     }
 
-    [Fact]
-    public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer()
+    [Theory]
+    [InlineData("{not json", "line 1, column 2: not valid JSON: ")]
+    [InlineData("{\"android.permission.CAMERA\": true, \"android.permission.CAMERA\": true}", "line 1, column 37: the key \"android.permission.CAMERA\" appears twice")]
+    public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer(string text, string reason)
     {
-        File.WriteAllText(Path.Combine(PersistentPath, Permission.StateFile), "{not json");
+        string file = Path.Combine(PersistentPath, Permission.StateFile);
+        File.WriteAllText(file, text);
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Camera));
-        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("permission: permissions.json unreadable", StringComparison.Ordinal));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning
+            && e.Text.StartsWith($"permission: permissions.json unreadable, every permission counts as not granted: {file}: {reason}", StringComparison.Ordinal));
         Permission.RequestUserPermission(Permission.Camera);
         Runtime.RunFrames(1);
         Assert.Contains("true", File.ReadAllText(Path.Combine(PersistentPath, Permission.StateFile)));

@@ -47,6 +47,15 @@ public class PackageSettingsTests : RunTest
     }
 
     [Fact]
+    public void A_key_given_twice_is_refused_naming_the_file_the_spot_and_the_key()
+    {
+        string file = Path.Combine(_package, "settings.json");
+        File.WriteAllText(file, "{\"version\": \"1.0\",\n \"version\": \"2.0\"}");
+        var ex = Assert.Throws<InvalidDataException>(() => App.LoadSettings(_package));
+        Assert.Equal($"{file}: line 2, column 2: the key \"version\" appears twice", ex.Message);
+    }
+
+    [Fact]
     public void Good_values_load_and_overrides_take_the_kind_of_their_key()
     {
         File.WriteAllText(Path.Combine(_package, "settings.json"),

@@ -35,9 +35,22 @@ public static class ContentCommands
         var source = new Argument<string>("SRC") { Description = "the content source folder (with content.json)" }.MustExist("content source");
         var output = new Option<string>("--out") { HelpName = "DIR", Description = "the build output: DIR/remote to serve, DIR/package to compose", Required = true };
         var key = new Option<string>("--signing-key") { HelpName = "FILE", Description = $"the catalog signing key (default: ${SigningKeys.EnvironmentVariable}, else one in the user's configuration folder, made on first use)" };
-        var build = new Command("build", "build a content source into catalogs and bundles") { source, output, key };
+        var maxEntry = new Option<long>("--max-entry-bytes")
+        {
+            HelpName = "N",
+            Description = $"the largest entry a bundle may hold, as the player's {ContentSettings.MaxEntryBytesKey} (default: {EntryLimit.DefaultBytes})",
+            DefaultValueFactory = _ => EntryLimit.DefaultBytes,
+            CustomParser = r =>
+            {
+                string value = r.Tokens is [.., var last] ? last.Value : "";
+                if (long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1 && n <= EntryLimit.MaxBytes) return n;
+                r.AddError($"--max-entry-bytes {value} is not a number of bytes from 1 to {EntryLimit.MaxBytes}");
+                return 0;
+            },
+        };
+        var build = new Command("build", "build a content source into catalogs and bundles") { source, output, key, maxEntry };
         build.SetAction(parsed => Guard(parsed.InvocationConfiguration.Error, () =>
-            Build(parsed.GetRequiredValue(source), parsed.GetRequiredValue(output), parsed.GetValue(key), parsed.InvocationConfiguration.Output)));
+            Build(parsed.GetRequiredValue(source), parsed.GetRequiredValue(output), parsed.GetValue(key), parsed.GetValue(maxEntry), parsed.InvocationConfiguration.Output)));
         return build;
     }
 
@@ -87,12 +100,12 @@ public static class ContentCommands
         return compose;
     }
 
-    private static int Build(string src, string outDir, string? keyFile, TextWriter output)
+    private static int Build(string src, string outDir, string? keyFile, long maxEntryBytes, TextWriter output)
     {
         if (keyFile is not null && SafeNames.IsInside(outDir, keyFile))
             throw new ContentException($"{keyFile}: the signing key must not lie inside the build output");
         string pem = SigningKeys.Load(keyFile, output);
-        var result = ContentBuilder.Build(src, outDir, pem, output);
+        var result = ContentBuilder.Build(src, outDir, pem, output, maxEntryBytes);
         output.WriteLine($"remote folder: {result.RemoteFolder} (content serve serves it)");
         output.WriteLine($"package folder: {result.PackageFolder} (content compose {outDir} --out DIR makes a package of it)");
         return 0;

@@ -31,7 +31,7 @@ public static class LuaAssetWriter
     {
         string settings = Path.Combine(package, "settings.json");
         if (!File.Exists(settings)) throw new FileNotFoundException($"{settings}: no package settings");
-        var key = (JsonNode.Parse(File.ReadAllText(settings)) as JsonObject)?[LuaAssetFile.DecodeKeySetting.Key];
+        var key = PackageComposer.ReadSettings(settings)[LuaAssetFile.DecodeKeySetting.Key];
         if (key is not JsonValue v || !v.TryGetValue(out string? text) || text.Length == 0)
             throw new InvalidDataException($"{settings}: no \"{LuaAssetFile.DecodeKeySetting.Key}\" to encipher with");
         return text;

@@ -64,10 +64,16 @@ public sealed class LuaAssetTests : LuaHostTest
         Assert.Null(Eval("return Host.LuaAsset.Require('broken')"));
         var warnings = Logs.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Equal(3, warnings.Count);
-        Assert.StartsWith("LuaAsset: broken.lua: not valid JSON", warnings[0]);
+        Assert.StartsWith("LuaAsset: broken.lua: line 1, column 42: not valid JSON: ", warnings[0]);
         Assert.Equal("LuaAsset: lua/broken.lua: \"data\" is not valid Base64", warnings[1]);
         Assert.Equal("LuaAsset: lua/utility/broken.lua: not a LuaAsset file (\"type\" must be \"LuaAsset\")", warnings[2]);
         Assert.DoesNotContain(Logs.Entries, e => e.Text.Contains(PackageKey));
+
+        // A key given twice is damage like any other: a warning where the file is read, no Lua error.
+        Resource("twice.lua.asset", "{\"type\": \"LuaAsset\", \"encode\": false, \"data\": \"\", \"data\": \"eA==\"}");
+        Assert.Null(Eval("return Host.LuaAsset.Require('twice')"));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text == "LuaAsset: twice.lua: line 1, column 51: the key \"data\" appears twice");
+        Assert.Empty(Errors);
     }
 
     [Fact]

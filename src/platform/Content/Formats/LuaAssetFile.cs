@@ -35,18 +35,18 @@ public static class LuaAssetFile
         });
     }
 
-    /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file.</summary>
+    /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file (a repeated key too).</summary>
     public static (bool Encode, byte[] Data) Read(byte[] file)
     {
-        JsonObject? json;
         try
         {
-            json = JsonNode.Parse(file) as JsonObject;
+            JsonFile.Check(file, null);
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new InvalidDataException("not valid JSON: " + ex.Message);
+            throw new InvalidDataException(ex.Message, ex);
         }
+        var json = JsonNode.Parse(file) as JsonObject;
         if (json is null || json["type"] is not JsonValue type || !type.TryGetValue(out string? name) || name != TypeName)
             throw new InvalidDataException($"not a {TypeName} file (\"type\" must be \"{TypeName}\")");
         if (json["encode"] is not JsonValue e || !e.TryGetValue(out bool encode))

@@ -29,7 +29,7 @@ public sealed record ContentSettings
     private static readonly PackageSetting<int> MaxDownloadsSetting = PackageSettings.Integer(MaxDownloadsKey, 8, 1, 64,
         "bundle downloads running at once");
 
-    private static readonly PackageSetting<long> MaxEntryBytesSetting = PackageSettings.Integer(MaxEntryBytesKey, 256L * 1024 * 1024, 1L, Array.MaxLength,
+    private static readonly PackageSetting<long> MaxEntryBytesSetting = PackageSettings.Integer(MaxEntryBytesKey, Formats.EntryLimit.DefaultBytes, 1L, Formats.EntryLimit.MaxBytes,
         "largest size in bytes of one entry of a bundle");
 
     private static bool IsBase64(string text)

@@ -66,15 +66,12 @@ public static class App
         JsonObject settings = [];
         if (File.Exists(file))
         {
-            try
-            {
-                settings = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
-                    ?? throw new InvalidDataException($"{file}: settings must be a JSON object");
-            }
-            catch (JsonException ex)
-            {
-                throw new InvalidDataException($"{file}: line {ex.LineNumber + 1}: {ex.Message}");
-            }
+            byte[] text = File.ReadAllBytes(file);
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip };
+            try { JsonFile.Check(text, file, options); }
+            catch (JsonFileException ex) { throw new InvalidDataException(ex.Message, ex); }
+            settings = JsonNode.Parse(text, documentOptions: options) as JsonObject
+                ?? throw new InvalidDataException($"{file}: settings must be a JSON object");
         }
         foreach (var (key, value) in settings)
             PackageSettings.CheckValue(file, key, value);

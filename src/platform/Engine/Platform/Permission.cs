@@ -99,9 +99,14 @@ public static class Permission
             try
             {
                 if (File.Exists(FilePath))
-                    return JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(FilePath)) ?? [];
+                {
+                    byte[] json = File.ReadAllBytes(FilePath);
+                    JsonFile.Check(json, FilePath);
+                    try { return JsonSerializer.Deserialize<Dictionary<string, bool>>(json) ?? []; }
+                    catch (JsonException ex) { throw JsonFile.From(ex, json, FilePath); }
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonFileException)
             {
                 Log.Warning($"permission: {StateFile} unreadable, every permission counts as not granted: {ex.Message}");
             }
