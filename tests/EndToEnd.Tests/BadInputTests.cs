@@ -76,6 +76,34 @@ public class BadInputTests
     }
 
     [Fact]
+    public void A_scripts_folder_without_Main_and_a_package_without_a_boot_scene_end_before_anything_runs()
+    {
+        using var dir = new TempDir();
+        string scripts = dir.File("scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "main.lua"), "print('the entry module is Main, not main')");
+
+        var noMain = PlayerProcess.Run(["run", "--headless", "--scripts", scripts, "--persistent", dir.File("persistent")]);
+        Assert.Equal(2, noMain.ExitCode);
+        Assert.Equal([$"no Main.lua in the script folder {scripts}", "see: brandolix run --help"], noMain.StderrLines);
+        Assert.Empty(noMain.Stdout);
+
+        // A package whose built-in resources hold Main runs it for a folder without one.
+        string package = dir.File("package");
+        Directory.CreateDirectory(Path.Combine(package, "resources"));
+        File.WriteAllText(Path.Combine(package, "resources", "Main.lua"), "print('Main from the package')");
+        var fromPackage = PlayerProcess.Run(["run", "--headless", "--scripts", scripts, "--package", package, "--persistent", dir.File("persistent"), "--time-step", "0.02", "--seconds", "0.1"]);
+        Assert.True(fromPackage.ExitCode == 0, fromPackage.Stdout + fromPackage.Stderr);
+        Assert.Contains("[info] Main from the package", fromPackage.Stdout);
+
+        // That package has no boot scene: a broken package, one line naming it.
+        var noScene = PlayerProcess.Run(["run", "--headless", "--package", package, "--persistent", dir.File("persistent"), "--seconds", "1"]);
+        Assert.Equal(1, noScene.ExitCode);
+        Assert.Equal([$"the package {package} has no boot scene (scenes/boot.scene.json)"], noScene.StderrLines);
+        Assert.Empty(noScene.Stdout);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_is_refused_before_it_can_crash()
     {
         var noDisplay = PlayerProcess.Run(["run", "--seconds", "1"], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });

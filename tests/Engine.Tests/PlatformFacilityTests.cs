@@ -56,6 +56,33 @@ public sealed class PlatformFacilityTests : RunTest
         Assert.Equal("the microphone", Permission.Describe(Permission.Microphone));
     }
 
+    [Fact]
+    public void While_the_dialog_is_up_the_game_is_out_of_focus()
+    {
+        App.HasWindow = true;
+        var focus = new List<bool>();
+        new SceneObject("Watcher").AddComponent<FocusWatcher>().Changed = focus.Add;
+        Permission.RequestUserPermission(Permission.Camera);
+        Runtime.RunFrames(2);
+        Assert.False(Runtime.HasFocus);
+        Runtime.SetFocus(false);                 // the window loses the desktop's focus too
+        Permission.Answer(Permission.Camera, true);
+        Runtime.RunFrames(1);
+        Assert.False(Runtime.HasFocus);          // still behind another window
+        Runtime.SetFocus(true);
+        Permission.RequestUserPermission(Permission.Microphone);
+        Permission.Answer(Permission.Microphone, true);
+        Runtime.RunFrames(1);                    // answered within the frame: no change seen
+        Assert.Equal([false, true], focus);
+    }
+
+    private sealed class FocusWatcher : Component
+    {
+        public Action<bool>? Changed { get; set; }
+
+        protected override void OnFocusChanged(bool hasFocus) => Changed?.Invoke(hasFocus);
+    }
+
     [Theory]
     [InlineData("{not json", "line 1, column 2: not valid JSON: ")]
     [InlineData("{\"android.permission.CAMERA\": true, \"android.permission.CAMERA\": true}", "line 1, column 37: the key \"android.permission.CAMERA\" appears twice")]

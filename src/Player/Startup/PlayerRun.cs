@@ -30,6 +30,7 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         {
             if (!options.Headless && Display.Problem() is { } noWindow)
                 throw new RunFailure(noWindow, CommandLine.UsageError);
+            CheckBootScene();
 
             StartLog();
             SetAppFacts();
@@ -63,6 +64,14 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
             _logFile?.Dispose();
             _logFile = null;
         }
+    }
+
+    /// <summary>A package that cannot boot is a broken package (exit 1), said before anything runs; a scene named with --scene is checked where it loads.</summary>
+    private void CheckBootScene()
+    {
+        if (options.ScriptsPath is not null || options.Scene != RunOptions.BootScene || !Directory.Exists(options.PackagePath)) return;
+        if (!File.Exists(Path.Combine(options.PackagePath, "scenes", RunOptions.BootScene + ".scene.json")))
+            throw new RunFailure($"the package {Path.GetFullPath(options.PackagePath)} has no boot scene (scenes/{RunOptions.BootScene}.scene.json)");
     }
 
     private void StartLog()

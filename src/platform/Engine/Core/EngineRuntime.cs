@@ -68,6 +68,8 @@ public sealed class EngineRuntime
 
     public bool HasFocus { get; private set; } = true;
 
+    private bool _windowFocus = true;
+
     public IReadOnlyList<SceneObject> AllObjects => Objects;
 
     private List<SceneObject> Objects => DestroyedEntries.Dropped(_objects, ref _objectsToCompact);
@@ -97,6 +99,7 @@ public sealed class EngineRuntime
 
         clock.Time = clock.FrameTime;
         clock.Delta = (float)scaled;
+        UpdateFocus();
         Pointer.Dispatch(this);
         RaiseFrameStarting();
         RunStarts();
@@ -151,9 +154,20 @@ public sealed class EngineRuntime
         ForEachWoken(static c => c.OnQuit());
     }
 
-    /// <summary>Sends the focus-change moment to every active component.</summary>
+    /// <summary>The window gained or lost the desktop's focus; the game's focus follows (<see cref="HasFocus"/>).</summary>
     public void SetFocus(bool hasFocus)
     {
+        _windowFocus = hasFocus;
+        UpdateFocus();
+    }
+
+    /// <summary>
+    /// The game has focus while its window has it and no permission dialog is up (as behind a
+    /// phone's system dialog); a change sends the focus-change moment to every woken component.
+    /// </summary>
+    private void UpdateFocus()
+    {
+        bool hasFocus = _windowFocus && !(App.HasWindow && Permission.Pending.Count > 0);
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         ForEachWoken(c => c.OnFocusChanged(hasFocus));

@@ -6,7 +6,8 @@ namespace Brandolix.Services;
 /// The camera of a machine without one (and of tests): devices, size, rotation, mirroring and
 /// failures from the "camera." settings, and a moving test picture: four coloured quarters
 /// (red top left, green top right, blue bottom left, yellow bottom right) crossed by a white bar
-/// that sweeps left to right once a second.
+/// that sweeps left to right once a second. Like every camera texture, its rows run bottom first,
+/// unless the camera is set to report its picture mirrored: then they run top first.
 /// </summary>
 internal sealed class SyntheticCamera : ICameraBackend
 {
@@ -43,18 +44,19 @@ internal sealed class SyntheticCamera : ICameraBackend
             if (now + 1e-9 < _next) return false;
             _next = now + 1.0 / fps;
             var (w, h) = _resizeAfter > 0 && t >= _resizeAfter && _resizeTo is { } to ? to : size;
-            Draw(target.FrameBuffer(w, h), w, h, t);
+            Draw(target.FrameBuffer(w, h), w, h, t, bottomFirst: !Mirrored);
             target.MarkChanged();
             return true;
         }
 
-        private static void Draw(Span<byte> px, int w, int h, double t)
+        /// <summary>The test picture at time <paramref name="t"/>; y counts from the picture's top.</summary>
+        private static void Draw(Span<byte> px, int w, int h, double t, bool bottomFirst)
         {
             int barX = (int)(t % 1.0 * w), barW = Math.Max(1, w / 40);
             for (int y = 0; y < h; y++)
             {
                 bool top = y < h / 2;
-                var row = px.Slice(y * w * 4, w * 4);
+                var row = px.Slice((bottomFirst ? h - 1 - y : y) * w * 4, w * 4);
                 for (int x = 0; x < w; x++)
                 {
                     bool left = x < w / 2;
