@@ -344,13 +344,15 @@ public sealed class RuntimeTests : ContentTestBase
         StartShipped();
         var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
         waiter.StartRoutine(waiter.LoadThenLog());
-        Assert.Equal(["asked False"], waiter.Seen);
+        // The load runs on a worker; on a quick machine it may already be done when asked.
+        Assert.StartsWith("asked ", Assert.Single(waiter.Seen));
         var deadline = Environment.TickCount64 + 10_000;
         while (waiter.Seen.Count < 2 && Environment.TickCount64 < deadline)
         {
             EngineRuntime.Current.Tick(0.02f);
             Thread.Sleep(1);
         }
-        Assert.Equal(["asked False", "resumed return {}"], waiter.Seen);
+        Assert.Equal("resumed return {}", waiter.Seen[^1]);
+        Assert.Equal(2, waiter.Seen.Count);
     }
 }
