@@ -27,5 +27,11 @@ cat "$log"
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-echo "tests: $passed passed, $failed failed, $skipped skipped (log: $log)"
+if [ "$status" = 0 ]; then
+  rm -f "$log"
+  echo "tests: $passed passed, $failed failed, $skipped skipped"
+else
+  # Kept for a look at what failed; a passing run leaves nothing behind.
+  echo "tests: $passed passed, $failed failed, $skipped skipped (log kept: $log)"
+fi
 exit "$status"
