@@ -5,6 +5,7 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v nginx >/dev/null 2>&1 || need+=(nginx)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
@@ -16,13 +17,21 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Brandolix.sln -c Release -nologo -v q
+# A log of this run's own, so that checkouts testing at the same time do not write over each other.
+log=$(mktemp "${TMPDIR:-/tmp}/brandolix-test.XXXXXX")
 set +e
-dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > /tmp/brandolix-test.log 2>&1
+dotnet test Brandolix.sln -c Release --no-build -nologo -v q "$@" > "$log" 2>&1
 status=$?
 set -e
-cat /tmp/brandolix-test.log
-passed=$(grep -oE 'Passed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' /tmp/brandolix-test.log | awk '{s+=$2} END {print s+0}')
-echo "tests: $passed passed, $failed failed, $skipped skipped"
+cat "$log"
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$status" = 0 ]; then
+  rm -f "$log"
+  echo "tests: $passed passed, $failed failed, $skipped skipped"
+else
+  # Kept for a look at what failed; a passing run leaves nothing behind.
+  echo "tests: $passed passed, $failed failed, $skipped skipped (log kept: $log)"
+fi
 exit "$status"

@@ -50,6 +50,26 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_entries_carry_their_sizes_in_their_local_headers()
+    {
+        // A data descriptor (flag bit 3) would change the bytes, and so the name, of every bundle
+        // built before: players would fetch each unchanged bundle again.
+        int entries = 0;
+        foreach (var b in ReadCatalog(_content.Remote).Bundles)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_content.Remote, b.File));
+            for (int at = 0; at + 30 <= bytes.Length && BitConverter.ToUInt32(bytes, at) == 0x04034b50;)
+            {
+                Assert.Equal(0, BitConverter.ToUInt16(bytes, at + 6) & 0x8);
+                entries++;
+                int compressed = BitConverter.ToInt32(bytes, at + 18);
+                at += 30 + BitConverter.ToUInt16(bytes, at + 26) + BitConverter.ToUInt16(bytes, at + 28) + compressed;
+            }
+        }
+        Assert.True(entries > 0);
+    }
+
+    [Fact]
     public void Rebuilds_are_byte_identical_and_a_change_renames_only_its_bundle()
     {
         var before = Snapshot();
@@ -81,11 +101,14 @@ public sealed class BuildTests : IDisposable
 
     public static TheoryData<string, string, string> BadSources => new()
     {
-        { "content.json", "{ not json", "content.json: not valid JSON" },
+        { "content.json", "{ not json", "content.json: line 1, column 3: not valid JSON: " },
+        { "content.json", "{\"groups\": [],\n \"groups\": []}", "content.json: line 2, column 2: the key \"groups\" appears twice" },
         { "content.json", """{"groups": [{"name": "a/b", "folders": ["x"]}]}""", "is not a plain name" },
         { "ui/readme.txt", "hello", "readme.txt: not a content file" },
         { "stray/orphan.lua", "x = 1", "orphan.lua: no group of" },
-        { "ui/broken.template.json", "{", "broken.template.json: not valid JSON" },
+        { "ui/broken.template.json", "{", "broken.template.json: line 1, column 2: not valid JSON: an object or list is not closed before the end of the text" },
+        { "ui/twice.template.json", """{"objects": [], "objects": []}""", "twice.template.json: line 1, column 17: the key \"objects\" appears twice" },
+        { "art/twice.atlas.json", """{"texture": "a.png", "texture": "b.png", "sprites": []}""", "twice.atlas.json: line 1, column 22: the key \"texture\" appears twice" },
         { "scenes/lost.scene.json", """{"a": {"asset": "nowhere"}}""", "lost.scene.json: the asset \"nowhere\"" },
         { "art/bad.atlas.json", """{"texture": "missing.png", "sprites": []}""", "bad.atlas.json: the texture \"missing.png\" does not exist" },
     };
@@ -98,7 +121,7 @@ public sealed class BuildTests : IDisposable
         using var key = new TempFolder();
         File.WriteAllText(key["k.pem"], ContentFixture.SigningKey);
         var error = new StringWriter();
-        int code = ContentCommands.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error, default);
+        int code = ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", key["k.pem"]], TextWriter.Null, error);
         Assert.NotEqual(0, code);
         Assert.Contains(expected, error.ToString());
     }
@@ -109,14 +132,14 @@ public sealed class BuildTests : IDisposable
         using var keys = new TempFolder();
         string file = keys["signing.pem"];
         var output = new StringWriter();
-        Assert.Equal(0, ContentCommands.Run(["keygen", "--out", file], output, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["keygen", "--out", file], output, TextWriter.Null));
         string publicKey = File.ReadAllText(file + ".pub").Trim();
         Assert.Contains(publicKey, output.ToString());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.NotEqual(0, ContentCommands.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["keygen", "--out", file], TextWriter.Null, TextWriter.Null));
 
-        Assert.Equal(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null, default));
+        Assert.Equal(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", file], TextWriter.Null, TextWriter.Null));
         var json = File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Catalog));
         Assert.True(CatalogSigner.Verify(json, File.ReadAllBytes(Path.Combine(keys["out"], "remote", ContentFiles.Signature)), publicKey));
         Assert.DoesNotContain(Directory.EnumerateFiles(keys["out"], "*", SearchOption.AllDirectories),
@@ -124,8 +147,48 @@ public sealed class BuildTests : IDisposable
 
         var error = new StringWriter();
         File.Copy(file, Path.Combine(keys["out"], "inside.pem"));
-        Assert.NotEqual(0, ContentCommands.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error, default));
+        Assert.NotEqual(0, ContentToolCommand.Run(["build", _content.Source, "--out", keys["out"], "--signing-key", Path.Combine(keys["out"], "inside.pem")], TextWriter.Null, error));
         Assert.Contains("must not lie inside the build output", error.ToString());
+    }
+
+    [Fact]
+    public void The_entry_bound_fails_the_build_and_the_composition_naming_the_file_and_the_limit()
+    {
+        using var dirs = new TempFolder();
+        File.WriteAllText(dirs["k.pem"], ContentFixture.SigningKey);
+        string audio = Path.Combine(_content.Source, "audio", "click.wav");
+        int Build(string limit, TextWriter error) =>
+            ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["k.pem"], "--max-entry-bytes", limit], TextWriter.Null, error);
+
+        var error = new StringWriter();
+        Assert.Equal(1, Build($"{ContentFixture.AudioSize - 1}", error));
+        Assert.Equal($"{audio}: {ContentFixture.AudioSize} bytes, more than the entry limit of {ContentFixture.AudioSize - 1} bytes (--max-entry-bytes)", error.ToString().Trim());
+        Assert.Equal(0, Build($"{ContentFixture.AudioSize}", TextWriter.Null));
+
+        // The package's players read entries up to its own bound: a build over it makes no package.
+        Directory.CreateDirectory(dirs["app"]);
+        string bundle = Path.Combine(_content.Remote, _content.RemoteFile(_content.Key("audio")));
+        File.WriteAllText(dirs["app/settings.json"], $$"""{"content.maxEntryBytes": {{ContentFixture.AudioSize - 1}}}""");
+        var ex = Assert.Throws<ContentException>(() => PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]));
+        Assert.Equal($"{bundle}: the entry \"audio/click.wav\" holds {ContentFixture.AudioSize} bytes, more than the package's content.maxEntryBytes of {ContentFixture.AudioSize - 1}; no package is made", ex.Message);
+        Assert.False(Directory.Exists(dirs["package"]));
+        File.WriteAllText(dirs["app/settings.json"], $$"""{"content.maxEntryBytes": {{ContentFixture.AudioSize}}}""");
+        PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]);
+    }
+
+    [Fact]
+    public void A_bad_signing_key_file_and_a_key_given_twice_in_package_settings_are_named()
+    {
+        using var dirs = new TempFolder();
+        File.WriteAllText(dirs["bad.pem"], "not a key");
+        var error = new StringWriter();
+        Assert.Equal(1, ContentToolCommand.Run(["build", _content.Source, "--out", _content.Out, "--signing-key", dirs["bad.pem"]], TextWriter.Null, error));
+        Assert.Equal($"{dirs["bad.pem"]}: the signing key is not a PEM EC private key", error.ToString().Trim());
+
+        Directory.CreateDirectory(dirs["app"]);
+        File.WriteAllText(dirs["app/settings.json"], """{"game": "one", "game": "two"}""");
+        var ex = Assert.Throws<ContentException>(() => PackageComposer.Compose(dirs["app"], _content.Package, dirs["package"]));
+        Assert.Equal($"{dirs["app/settings.json"]}: line 1, column 17: the key \"game\" appears twice", ex.Message);
     }
 
     [Fact]
@@ -159,11 +222,12 @@ public sealed class BuildTests : IDisposable
         var good = File.ReadAllBytes(Path.Combine(_content.Remote, ContentFiles.Catalog));
         var cases = new (byte[] Bytes, string Expected)[]
         {
-            (good[..(good.Length / 2)], "not valid JSON"),
+            (good[..(good.Length / 2)], ": not valid JSON: "),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"version\": ", "\"version\": 1, \"version\": ")), "catalog http://x/catalog.json: line 4, column 17: the key \"version\" appears twice"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"" + _content.Key("scripts") + "\"", "\"../../evil\"")), "is not a plain file name"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"format\": 1", "\"format\": 9")), "format 9 is not supported"),
             (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"sha256\":", "\"sha\":")), "missing member \"sha256\""),
-            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"shipped\": true", "\"shipped\": \"yes\"")), "$.bundles[0].shipped"),
+            (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"shipped\": true", "\"shipped\": \"yes\"")), "line 11, column 23: the value at $.bundles[0].shipped is not of the kind expected there"),
         };
         foreach (var (bytes, expected) in cases)
         {

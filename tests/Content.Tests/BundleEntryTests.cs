@@ -41,6 +41,35 @@ public sealed class BundleEntryTests : ContentTestBase
     private static byte[] Text(int size) => [.. Enumerable.Range(0, size).Select(i => (byte)('a' + (i * 7919 % 26)))];
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void The_build_and_the_player_take_an_entry_at_the_bound_and_refuse_one_byte_over(int offset)
+    {
+        const int size = ContentFixture.AudioSize + 1000; // the largest file of the source
+        long limit = size + offset;
+        Content.Write("scripts/Main.lua", Text(size));
+        var refused = Record.Exception(() => ContentBuilder.Build(Content.Source, Content.Out, ContentFixture.SigningKey, TextWriter.Null, limit));
+        if (offset == 0)
+        {
+            Assert.Null(refused);
+        }
+        else
+        {
+            Assert.Equal($"{Path.Combine(Content.Source, "scripts", "Main.lua")}: {size} bytes, more than the entry limit of {limit} bytes (--max-entry-bytes)", refused?.Message);
+            Content.Build(); // with the default bound, for the player to meet
+        }
+
+        ContentSystem.InternalIdTransform = ShippedTransform.For(Content.Package);
+        ContentSystem.Configure(Content.Settings(_server.Address) with { MaxEntryBytes = limit });
+        Pump.Succeeded(ContentSystem.InitializeAsync());
+        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
+        if (offset == 0)
+            Assert.Equal(size, load.Result!.Bytes.Length);
+        else
+            Assert.Contains($"the entry \"scripts/Main.lua\" declares {size} bytes, more than the entry limit of {limit}", load.OperationException!.Message);
+    }
+
+    [Theory]
     [InlineData("scripts", "scripts/Main.lua", "Main.lua", 1000, 2000L, "holds 1000 bytes where it declares 2000")]
     [InlineData("scripts", "scripts/Main.lua", "Main.lua", 1000, 500L, "does not hold the 500 bytes it declares")]
     [InlineData("audio", "audio/click.wav", "click", 3000, 1000L, "holds more than the 1000 bytes it declares")] // stored, not deflated
@@ -65,6 +94,27 @@ public sealed class BundleEntryTests : ContentTestBase
         var bundle = Pump.Succeeded(ContentSystem.LoadLocationsAsync(bundleKey)).Result!.Single();
         if (group == "audio")
             Assert.False(ContentSystem.IsBundleCached(bundle));
+    }
+
+    [Theory]
+    [InlineData(Limit, null)]
+    [InlineData(Limit + 1, "declares 1048577 bytes, more than the entry limit of 1048576 (content.maxEntryBytes)")]
+    public void An_entry_of_exactly_the_limit_loads_and_one_byte_more_fails(int size, string? cause)
+    {
+        byte[] bytes = Text(size);
+        Lie("scripts", "scripts/Main.lua", bytes, declared: -1);
+
+        var load = Pump.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Main.lua"));
+        if (cause is null)
+        {
+            Assert.Equal(OperationStatus.Succeeded, load.Status);
+            Assert.Equal(bytes, load.Result!.Bytes);
+        }
+        else
+        {
+            Assert.Equal(OperationStatus.Failed, load.Status);
+            Assert.Contains(cause, load.OperationException!.Message);
+        }
     }
 
     [Fact]

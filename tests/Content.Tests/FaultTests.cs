@@ -1,4 +1,5 @@
 using Brandolix.Content;
+using Brandolix.Content.Formats;
 
 namespace Brandolix.Tests.Content;
 
@@ -82,6 +83,57 @@ public sealed class FaultTests : ContentTestBase
         Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size, _server.TotalBytesSent);
     }
 
+    private string LeaveAPart(string file)
+    {
+        _server.FailNext(file, Fault.DropMidBody);
+        ContentSystem.Release(Pump.Wait(ContentSystem.DownloadDependenciesAsync("click")));
+        string part = Path.Combine(ContentSystem.BundleCacheFolder, file + ".part");
+        Assert.True(File.Exists(part) && File.Exists(part + ".validator"));
+        return part;
+    }
+
+    [Theory]
+    [InlineData("x\0y")]
+    [InlineData("")]
+    [InlineData("\"unclosed")]
+    public void A_damaged_validator_is_dropped_with_its_part_and_the_bundle_fetched_whole(string validator)
+    {
+        StartShipped();
+        string file = Content.RemoteFile(Content.Key("audio"));
+        string part = LeaveAPart(file);
+        File.WriteAllText(part + ".validator", validator);
+
+        _server.ResetCounts();
+        ContentSystem.Release(Pump.Succeeded(ContentSystem.DownloadDependenciesAsync("click")));
+        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size, _server.TotalBytesSent);
+        Assert.DoesNotContain(_server.RangeRequests, r => r.StartsWith(file));
+        Assert.False(File.Exists(part) || File.Exists(part + ".validator"));
+    }
+
+    [Theory]
+    [InlineData(Fault.BadRequest, "HTTP 400 Bad Request")]
+    [InlineData(Fault.RangeNotSatisfiable, "HTTP 416 Range Not Satisfiable")]
+    public void A_refused_resume_drops_the_part_and_its_validator_so_the_next_download_fetches_whole(Fault fault, string status)
+    {
+        StartShipped();
+        string file = Content.RemoteFile(Content.Key("audio"));
+        string part = LeaveAPart(file);
+        string validator = File.ReadAllText(part + ".validator");
+        long kept = new FileInfo(part).Length;
+
+        _server.FailNext(file, fault);
+        var refused = Pump.Wait(ContentSystem.DownloadDependenciesAsync("click"));
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.Equal($"Download of {_server.Address}/{file} failed: {status} to the resume from byte {kept} with the validator {validator}; "
+            + "the partial download is dropped, the next download fetches the file whole", refused.OperationException!.Message);
+        ContentSystem.Release(refused);
+        Assert.False(File.Exists(part) || File.Exists(part + ".validator"));
+
+        _server.ResetCounts();
+        ContentSystem.Release(Pump.Succeeded(ContentSystem.DownloadDependenciesAsync("click")));
+        Assert.Equal(Content.Last.Catalog.Bundles.Single(b => b.Key == Content.Key("audio")).Size, _server.TotalBytesSent);
+    }
+
     private void PublishNewCatalog()
     {
         var shipped = Path.Combine(Content.Package, "ab");
@@ -131,7 +183,7 @@ public sealed class FaultTests : ContentTestBase
         Assert.Contains($"{_server.Address}/catalog.json", update.OperationException!.Message);
         Assert.Contains(cause, update.OperationException.Message);
         Assert.Equal(1, ContentSystem.Runtime.InForce!.Document.Version);
-        Assert.False(File.Exists(Path.Combine(Content.Persistent, "catalog-cache", "catalog.json")));
+        Assert.False(File.Exists(Path.Combine(Content.Persistent, "catalog-cache", ContentFiles.CachedCatalog)));
 
         File.WriteAllBytes(catalog, goodCatalog);
         File.WriteAllBytes(sig, goodSig);

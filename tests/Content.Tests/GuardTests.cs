@@ -23,6 +23,14 @@ public sealed class GuardTests : ContentTestBase
 
     private string CatalogCache => Path.Combine(Content.Persistent, "catalog-cache");
 
+    private string CachedPair => Path.Combine(CatalogCache, ContentFiles.CachedCatalog);
+
+    private void WriteCache(byte[] catalog, byte[] signature)
+    {
+        Directory.CreateDirectory(CatalogCache);
+        File.WriteAllBytes(CachedPair, CatalogSigner.Pair(catalog, signature));
+    }
+
     private string Shipped(string file) => Path.Combine(Content.Package, "ab", file);
 
     /// <summary>Builds a second catalog version into the package; returns the first version's catalog and signature.</summary>
@@ -44,9 +52,7 @@ public sealed class GuardTests : ContentTestBase
     public void A_cached_catalog_older_than_the_shipped_one_is_not_put_in_force()
     {
         var (catalog, signature) = BuildSecondVersion();
-        Directory.CreateDirectory(CatalogCache);
-        File.WriteAllBytes(Path.Combine(CatalogCache, ContentFiles.Catalog), catalog);
-        File.WriteAllBytes(Path.Combine(CatalogCache, ContentFiles.Signature), signature);
+        WriteCache(catalog, signature);
 
         StartShipped();
         Assert.Equal(2, ContentSystem.Runtime.InForce!.Document.Version);
@@ -57,9 +63,7 @@ public sealed class GuardTests : ContentTestBase
     public void A_cached_catalog_whose_signature_is_not_base64_is_refused()
     {
         var (catalog, signature) = BuildSecondVersion();
-        Directory.CreateDirectory(CatalogCache);
-        File.Copy(Shipped(ContentFiles.Catalog), Path.Combine(CatalogCache, ContentFiles.Catalog));
-        File.WriteAllText(Path.Combine(CatalogCache, ContentFiles.Signature), "%% not Base64 %%\n");
+        WriteCache(File.ReadAllBytes(Shipped(ContentFiles.Catalog)), "%% not Base64 %%\n"u8.ToArray());
         File.WriteAllBytes(Shipped(ContentFiles.Catalog), catalog);
         File.WriteAllBytes(Shipped(ContentFiles.Signature), signature);
 
@@ -67,6 +71,32 @@ public sealed class GuardTests : ContentTestBase
         Assert.Equal(1, ContentSystem.Runtime.InForce!.Document.Version);
         Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("the cached catalog is not used")
             && e.Text.Contains("the signature does not match the catalog public key"));
+    }
+
+    [Fact]
+    public void A_torn_catalog_cache_is_named_the_shipped_catalog_serves_and_without_one_each_reason_is_listed()
+    {
+        // The signature of one version with the catalog of another, then a pair cut inside its signature line.
+        var (first, firstSignature) = BuildSecondVersion();
+        byte[] second = File.ReadAllBytes(Shipped(ContentFiles.Catalog));
+        foreach (byte[] pair in (byte[][])[CatalogSigner.Pair(second, firstSignature), CatalogSigner.Pair(first, firstSignature)[..20]])
+        {
+            Directory.CreateDirectory(CatalogCache);
+            File.WriteAllBytes(CachedPair, pair);
+            LogSink.Clear();
+            StartShipped();
+            Assert.Equal(2, ContentSystem.Runtime.InForce!.Document.Version);
+            Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith($"the cached catalog is not used: catalog {CachedPair}: "));
+        }
+
+        File.Delete(Shipped(ContentFiles.Catalog));
+        LogSink.Clear();
+        ContentSystem.InternalIdTransform = ShippedTransform.For(Content.Package);
+        ContentSystem.Configure(Content.Settings(_server.Address));
+        var init = Pump.Wait(ContentSystem.InitializeAsync());
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Equal($"no usable catalog: the shipped one: {Shipped(ContentFiles.Catalog)}: the file does not exist; "
+            + $"the cached one: catalog {CachedPair}: no signature line before the catalog (the file is cut or damaged)", init.OperationException!.Message);
     }
 
     [Theory]

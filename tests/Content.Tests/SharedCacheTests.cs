@@ -60,6 +60,29 @@ public sealed class SharedCacheTests : ContentTestBase
     }
 
     [Fact]
+    public void A_wrong_file_of_the_right_size_at_the_final_path_is_not_taken_as_the_finished_bundle()
+    {
+        var (file, cached, size) = Audio(stallSeconds: 2);
+        byte[] bytes = File.ReadAllBytes(Path.Combine(Content.Remote, file));
+        using var other = FileLock.TryTake(ContentFetcher.LockPath(cached));
+        Assert.NotNull(other);
+        File.WriteAllBytes(cached + ".part", bytes[..(bytes.Length / 2)]);
+
+        var op = ContentSystem.DownloadDependenciesAsync("click");
+        Pump.Until(() => op.GetDownloadStatus().DownloadedBytes == bytes.Length / 2);
+        // While the other player still holds the lock, a file of the bundle's size but not its bytes stands in place.
+        byte[] wrong = [.. bytes];
+        wrong[^1] ^= 0xFF;
+        File.WriteAllBytes(cached + ".wrong", wrong);
+        File.Move(cached + ".wrong", cached);
+
+        Pump.Succeeded(op);
+        Assert.Equal(size, _server.BytesSent(file));
+        Assert.Equal(bytes, File.ReadAllBytes(cached));
+        ContentSystem.Release(op);
+    }
+
+    [Fact]
     public void A_holder_that_stops_making_progress_is_left_alone_and_the_bundle_fetched_to_a_name_of_its_own()
     {
         var (file, cached, size) = Audio(stallSeconds: 0.3);

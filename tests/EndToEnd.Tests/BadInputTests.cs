@@ -11,7 +11,8 @@ public class BadInputTests
         { "scenes/boot.scene.json", "{\"objects\": [{\"name\": \"A\", \"components\": [{\"type\": \"Wobbler\"}]}]}", "boot.scene.json: $.objects[0].components[0].type: unknown component type 'Wobbler'" },
         { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Image\", \"fields\": {\"sprite\": {\"asset\": \"nothing/here\"}}}]}]}", "$.objects[0].components[0].fields.sprite: missing asset 'nothing/here'" },
         { "scenes/boot.scene.json", "{\"objects\": [{\"rect\": {}, \"components\": [{\"type\": \"Slider\", \"fields\": {\"value\": \"high\"}}]}]}", "$.objects[0].components[0].fields.value: not a valid Single" },
-        { "settings.json", "{ not json", "settings.json: line 1" },
+        { "settings.json", "{ not json", "settings.json: line 1, column 3: not valid JSON: 'n' where a key in double quotes should be" },
+        { "settings.json", "{\"version\":\"1.0\",\"version\":\"2.0\"}", "settings.json: line 1, column 18: the key \"version\" appears twice" },
         { "settings.json", "{\"version\": 2}", "settings.json: the setting \"version\" must be text, not a number" },
         { "settings.json", "{\"content.stallTimeoutSeconds\": 1e300}", "the setting \"content.stallTimeoutSeconds\" must be more than 0 and at most 3600" },
         { "settings.json", "{\"content.remoteURL\": \"http://127.0.0.1:1\"}", "the setting \"content.remoteURL\" is not a known setting" },
@@ -72,6 +73,34 @@ public class BadInputTests
         Assert.StartsWith(expected, r.StderrLines[0]);
         Assert.Matches("^see: brandolix( [a-z]+)* --help$", r.StderrLines[1]);
         Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_scripts_folder_without_Main_and_a_package_without_a_boot_scene_end_before_anything_runs()
+    {
+        using var dir = new TempDir();
+        string scripts = dir.File("scripts");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "main.lua"), "print('the entry module is Main, not main')");
+
+        var noMain = PlayerProcess.Run(["run", "--headless", "--scripts", scripts, "--persistent", dir.File("persistent")]);
+        Assert.Equal(2, noMain.ExitCode);
+        Assert.Equal([$"no Main.lua in the script folder {scripts}", "see: brandolix run --help"], noMain.StderrLines);
+        Assert.Empty(noMain.Stdout);
+
+        // A package whose built-in resources hold Main runs it for a folder without one.
+        string package = dir.File("package");
+        Directory.CreateDirectory(Path.Combine(package, "resources"));
+        File.WriteAllText(Path.Combine(package, "resources", "Main.lua"), "print('Main from the package')");
+        var fromPackage = PlayerProcess.Run(["run", "--headless", "--scripts", scripts, "--package", package, "--persistent", dir.File("persistent"), "--time-step", "0.02", "--seconds", "0.1"]);
+        Assert.True(fromPackage.ExitCode == 0, fromPackage.Stdout + fromPackage.Stderr);
+        Assert.Contains("[info] Main from the package", fromPackage.Stdout);
+
+        // That package has no boot scene: a broken package, one line naming it.
+        var noScene = PlayerProcess.Run(["run", "--headless", "--package", package, "--persistent", dir.File("persistent"), "--seconds", "1"]);
+        Assert.Equal(1, noScene.ExitCode);
+        Assert.Equal([$"the package {package} has no boot scene (scenes/boot.scene.json)"], noScene.StderrLines);
+        Assert.Empty(noScene.Stdout);
     }
 
     [Fact]

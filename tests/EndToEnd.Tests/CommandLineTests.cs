@@ -118,9 +118,12 @@ public class CommandLineTests
             (["content", "build", dir.File("missing"), "--out", dir.File("out"), "--signing-key", key], 2, $"content source not found: {dir.File("missing")}"),
             (["content", "build", dir.File("empty"), "--out", dir.File("out"), "--signing-key", key], 1, "the content source has no content.json"),
             (["content", "build", src, "--out", Path.Combine(dir.File("a-file"), "out"), "--signing-key", key], 1, "a-file"),
+            (["content", "build", src, "--out", dir.File("out"), "--signing-key", key, "--max-entry-bytes", "0"], 2, "--max-entry-bytes 0 is not a number of bytes from 1 to 2147483591"),
+            (["content", "build", src, "--out", dir.File("out"), "--signing-key", key, "--max-entry-bytes", "12"], 1, "Main.lua: 13 bytes, more than the entry limit of 12 bytes (--max-entry-bytes)"),
             (["content", "keygen", "--out", key], 1, "a key file is already there"),
             (["content", "compose", dir.File("empty"), "--out", dir.File("package")], 1, "not the output of a content build"),
             (["content", "serve", dir.File("missing")], 2, $"folder to serve not found: {dir.File("missing")}"),
+            (["content", "luaasset", dir.File("missing.lua"), "--out", dir.File("y.lua.asset")], 2, $"Lua file not found: {dir.File("missing.lua")}"),
         };
         foreach (var (args, code, error) in cases)
         {

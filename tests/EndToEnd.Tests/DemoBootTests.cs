@@ -54,9 +54,11 @@ public class DemoBootTests
         using var server = new StallingServer(build.RemoteFolder);
 
         string shot = dir.File("load.png");
+        // Every frame waits a moment for the held transfer: few long steps (20 of 0.2 s) reach the
+        // load panel, 3 s in, and a few progress samples after it without waiting for 200 frames.
         var r = PlayerProcess.Run(
             ["run", "--package", package, "--persistent", dir.File("persist"), "--content-url", server.Address,
-             "--set", "content.stallTimeoutSeconds=120", "--time-step", "0.02", "--seconds", "4", "--screenshot", shot],
+             "--set", "content.stallTimeoutSeconds=120", "--time-step", "0.2", "--seconds", "4", "--screenshot", shot],
             wrapper: ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 

@@ -34,6 +34,24 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_camera_playing_at_the_quit_stops_into_the_runs_own_log_and_persistent_folder()
+    {
+        using var dir = new TempDir();
+        string log = dir.File("out.jsonl");
+        var r = PlayerProcess.Run(["run", "--headless", "--package", PlayerProcess.Fixture("camera"), "--time-step", "0.02", "--seconds", "0.1",
+            "--log", log, "--persistent", dir.File("data")], env: NoDisplay);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var entries = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var stop = Assert.Single(entries, e => e.GetProperty("text").GetString() == "camera Selfie: stopped");
+        Assert.Equal(0.1, stop.GetProperty("time").GetDouble(), 3);
+        Assert.Contains("0.10 [info] camera Selfie: stopped", r.Stdout);
+        var kinds = File.ReadAllLines(Path.Combine(dir.File("data"), "services", "camera.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString());
+        Assert.Equal(["devices", "play", "stop"], kinds);
+    }
+
+    [Fact]
     public void Until_ends_the_run_at_the_first_matching_log_entry()
     {
         // No --seconds: only the awaited entry can end this run.

@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Brandolix.Tests.EndToEnd;
 
-/// <summary>Runs the built player (copied next to the tests with its package) as a separate process.</summary>
+/// <summary>
+/// Runs the built player (copied next to the tests with its package) as a separate process. A player
+/// run (run, demo) without a --persistent folder of its own gets a temporary one, deleted after, so
+/// that no test writes into the user's data folder.
+/// </summary>
 internal static class PlayerProcess
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -16,10 +20,17 @@ internal static class PlayerProcess
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    /// <summary>Runs <c>dotnet brandolix.dll args</c>; <paramref name="wrapper"/> (such as xvfb-run and its options) goes in front.</summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string?>? env = null)
+    /// <summary>
+    /// Runs <c>dotnet brandolix.dll args</c>; <paramref name="wrapper"/> (such as xvfb-run and its options) goes in front.
+    /// It runs in the temporary folder unless <paramref name="workingDirectory"/> says otherwise.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
-        var psi = StartInfo(args, wrapper, env);
+        var list = args.ToList();
+        using var persistent = NeedsPersistent(list) ? new TempDir() : null;
+        if (persistent is not null) list.InsertRange(1, ["--persistent", persistent.Path]);
+        var psi = StartInfo(list, wrapper, env);
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -33,10 +44,15 @@ internal static class PlayerProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the player and leaves it running (its output is read and dropped); the caller ends it.</summary>
+    private static bool NeedsPersistent(IReadOnlyList<string> args) =>
+        args.Count > 0 && args[0] is "run" or "demo" && !args.Any(a => a == "--persistent" || a.StartsWith("--persistent=", StringComparison.Ordinal));
+
+    /// <summary>Starts the player and leaves it running (its output is read and dropped); the caller ends it and owns its --persistent folder.</summary>
     public static Process Start(IEnumerable<string> args)
     {
-        var p = Process.Start(StartInfo(args, null, null))!;
+        var list = args.ToList();
+        if (NeedsPersistent(list)) throw new ArgumentException("a player left running needs a --persistent folder of the caller's");
+        var p = Process.Start(StartInfo(list, null, null))!;
         p.StandardInput.Close();
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

@@ -80,7 +80,8 @@ public class AssetTests
     [Fact]
     public void Builtin_resources_load_by_path_and_never_leave_their_folder()
     {
-        string pkg = Directory.CreateTempSubdirectory().FullName;
+        using var folder = new TempFolder();
+        string pkg = folder.Path;
         Directory.CreateDirectory(Path.Combine(pkg, "resources", "ui"));
         File.WriteAllText(Path.Combine(pkg, "resources", "ui", "panel.lua.txt"), "return 1");
         File.WriteAllText(Path.Combine(pkg, "secret.txt"), "no");

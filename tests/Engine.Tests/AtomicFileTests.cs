@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using Brandolix.Engine;
 
 namespace Brandolix.Tests.Engine;
 
-public sealed class AtomicFileTests : IDisposable
+public sealed partial class AtomicFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory().FullName;
 
@@ -55,6 +56,28 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void AppendLine_after_a_cut_last_line_starts_a_new_line_and_a_failed_append_leaves_the_file_as_it_was()
+    {
+        string file = Path.Combine(_dir, "records.jsonl");
+        File.WriteAllText(file, "{\"n\":1}\n{\"n\":2,\"cut");
+        Assert.True(AtomicFile.AppendLine(file, "{\"n\":3}"));
+        Assert.False(AtomicFile.AppendLine(file, "{\"n\":4}"));
+        Assert.Equal(["{\"n\":1}", "{\"n\":2,\"cut", "{\"n\":3}", "{\"n\":4}"], AtomicFile.ReadAllLines(file));
+
+        // A disk that fills up part-way through the line: what was written is taken back off.
+        byte[] before = File.ReadAllBytes(file);
+        var ex = Assert.Throws<IOException>(() => AtomicFile.AppendLine(file, "{\"n\":5,\"pad\":\"" + new string('x', 200) + "\"}", (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, 108);
+            throw new IOException("No space left on device");
+        }));
+        Assert.Equal("No space left on device; the file is left as it was", ex.Message);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(AtomicFile.AppendLine(file, "{\"n\":6}"));
+        Assert.Equal("{\"n\":6}", AtomicFile.ReadAllLines(file)[^1]);
+    }
+
+    [Fact]
     public void A_file_lock_is_held_by_one_open_at_a_time_and_free_again_once_closed()
     {
         string path = Path.Combine(_dir, ".locks", "a.lock");
@@ -67,5 +90,44 @@ public sealed class AtomicFileTests : IDisposable
         using var again = FileLock.TryTake(path);
         Assert.NotNull(again);
         Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_waiter_that_opened_the_lock_file_before_the_give_back_and_a_newcomer_contend_for_one_lock()
+    {
+        // Every taker opens the lock file and then locks it. Here the waiter's open falls just
+        // before the holder gives the lock back, and its lock just after; it must then hold the
+        // same lock that a newcomer asks for, not a file that the give-back has unlinked.
+        if (OperatingSystem.IsWindows()) return; // there the lock is the open itself
+        string path = Path.Combine(_dir, ".locks", "b.lock");
+        var holder = FileLock.TryTake(path)!;
+        int waiter = Native.open(path, Native.O_RDWR);
+        Assert.True(waiter >= 0, $"open failed: {Marshal.GetLastPInvokeError()}");
+        try
+        {
+            holder.Dispose();
+            Assert.Equal(0, Native.flock(waiter, Native.LOCK_EX | Native.LOCK_NB));
+            Assert.Null(FileLock.TryTake(path));
+        }
+        finally
+        {
+            Native.close(waiter);
+        }
+        using var free = FileLock.TryTake(path);
+        Assert.NotNull(free);
+    }
+
+    private static partial class Native
+    {
+        public const int O_RDWR = 2, LOCK_EX = 2, LOCK_NB = 4;
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+        public static partial int flock(int fd, int operation);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        public static partial int close(int fd);
     }
 }

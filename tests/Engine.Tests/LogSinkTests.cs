@@ -13,7 +13,8 @@ public class LogSinkTests : RunTest
     [Fact]
     public void The_log_file_is_written_at_each_error_at_the_end_of_each_frame_and_at_the_end()
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory().FullName, "log.jsonl");
+        using var folder = new TempFolder();
+        string path = folder["log.jsonl"];
         using (var sink = new JsonLinesLogSink(path))
         {
             Log.SetSinks(sink);

@@ -5,11 +5,8 @@ namespace Brandolix.Tests.Engine;
 /// <summary>The engine's runtime permissions, device facts, default social platform and animation curves.</summary>
 public sealed class PlatformFacilityTests : RunTest
 {
-    private readonly TempFolder _persistent = new();
-
     public PlatformFacilityTests()
     {
-        App.PersistentDataPath = _persistent.Path;
         Settings();
     }
 
@@ -38,7 +35,7 @@ public sealed class PlatformFacilityTests : RunTest
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Microphone));
 
         RunContext.Begin();
-        App.PersistentDataPath = _persistent.Path;
+        App.PersistentDataPath = PersistentPath;
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Camera));
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Microphone));
     }
@@ -60,14 +57,45 @@ public sealed class PlatformFacilityTests : RunTest
     }
 
     [Fact]
-    public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer()
+    public void While_the_dialog_is_up_the_game_is_out_of_focus()
     {
-        File.WriteAllText(Path.Combine(_persistent.Path, Permission.StateFile), "{not json");
+        App.HasWindow = true;
+        var focus = new List<bool>();
+        new SceneObject("Watcher").AddComponent<FocusWatcher>().Changed = focus.Add;
+        Permission.RequestUserPermission(Permission.Camera);
+        Runtime.RunFrames(2);
+        Assert.False(Runtime.HasFocus);
+        Runtime.SetFocus(false);                 // the window loses the desktop's focus too
+        Permission.Answer(Permission.Camera, true);
+        Runtime.RunFrames(1);
+        Assert.False(Runtime.HasFocus);          // still behind another window
+        Runtime.SetFocus(true);
+        Permission.RequestUserPermission(Permission.Microphone);
+        Permission.Answer(Permission.Microphone, true);
+        Runtime.RunFrames(1);                    // answered within the frame: no change seen
+        Assert.Equal([false, true], focus);
+    }
+
+    private sealed class FocusWatcher : Component
+    {
+        public Action<bool>? Changed { get; set; }
+
+        protected override void OnFocusChanged(bool hasFocus) => Changed?.Invoke(hasFocus);
+    }
+
+    [Theory]
+    [InlineData("{not json", "line 1, column 2: not valid JSON: ")]
+    [InlineData("{\"android.permission.CAMERA\": true, \"android.permission.CAMERA\": true}", "line 1, column 37: the key \"android.permission.CAMERA\" appears twice")]
+    public void An_unreadable_answers_file_grants_nothing_and_is_replaced_by_the_next_answer(string text, string reason)
+    {
+        string file = Path.Combine(PersistentPath, Permission.StateFile);
+        File.WriteAllText(file, text);
         Assert.False(Permission.HasUserAuthorizedPermission(Permission.Camera));
-        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("permission: permissions.json unreadable", StringComparison.Ordinal));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning
+            && e.Text.StartsWith($"permission: permissions.json unreadable, every permission counts as not granted: {file}: {reason}", StringComparison.Ordinal));
         Permission.RequestUserPermission(Permission.Camera);
         Runtime.RunFrames(1);
-        Assert.Contains("true", File.ReadAllText(Path.Combine(_persistent.Path, Permission.StateFile)));
+        Assert.Contains("true", File.ReadAllText(Path.Combine(PersistentPath, Permission.StateFile)));
         Assert.Throws<ArgumentException>(() => Permission.RequestUserPermission(""));
     }
 
@@ -77,7 +105,7 @@ public sealed class PlatformFacilityTests : RunTest
         string id = Device.Id;
         Assert.Equal(32, id.Length);
         RunContext.Begin();
-        App.PersistentDataPath = _persistent.Path;
+        App.PersistentDataPath = PersistentPath;
         Assert.Equal(id, Device.Id);
         Device.Vibrate();
         Assert.Equal(1, Device.Vibrations);
@@ -136,11 +164,5 @@ public sealed class PlatformFacilityTests : RunTest
         Assert.Equal(-1, step.AddKey(1, 9));
         Assert.Equal(1, step.AddKey(0.5f, 5));
         Assert.Equal([0f, 0.5f, 1f], step.Keys.Select(k => k.Time));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _persistent.Dispose();
     }
 }

@@ -75,6 +75,91 @@ public class RunContextTests : RunTest
         Assert.Throws<ObjectDisposedException>(() => Run.Own(new Resource()));
     }
 
+    /// <summary>Notes what its run looks like while it is disposed, then fails as a broken service would.</summary>
+    private sealed class Ending : IRunService<Ending>, IDisposable
+    {
+        public static readonly List<string> Seen = [];
+        public static Ending Create(RunContext run) => new();
+
+        public void Dispose()
+        {
+            var run = RunContext.Current;
+            Seen.Add($"current ended {run.IsEnded}, folder {App.PersistentDataPath}");
+            Seen.Add($"has First: {run.Get<First>() is not null}");
+            try { run.Get<Second>(); }
+            catch (ObjectDisposedException ex) { Seen.Add(ex.Message); }
+            Log.Info("ending");
+            throw new InvalidOperationException("dispose broke");
+        }
+    }
+
+    [Fact]
+    public void A_run_ends_while_it_is_current_and_makes_no_new_services_from_the_start_of_its_end()
+    {
+        Ending.Seen.Clear();
+        App.PersistentDataPath = "/runs/first";
+        Run.Get<First>();
+        Run.Get<Ending>();
+
+        var next = RunContext.Begin();
+
+        Assert.Equal(["current ended True, folder /runs/first", "has First: True"], Ending.Seen[..2]);
+        Assert.Contains("the run has ended: it takes no new Second", Ending.Seen[2]);
+        // What the dispose logged, its failure too, went to the ending run's own log.
+        Assert.Contains("ending", Logs.Texts);
+        Assert.Contains(Logs.Entries, e => e.ExceptionType == typeof(InvalidOperationException).FullName && e.Text.Contains("dispose broke"));
+        Assert.Same(next, RunContext.Current);
+        Assert.Throws<ObjectDisposedException>(() => Run.Get<Second>());
+        next.Dispose();
+    }
+
+    [Fact]
+    public void Work_of_an_ended_run_is_dropped_and_leaves_the_next_runs_count_alone()
+    {
+        var old = Run;
+        old.BeginWork();
+        old.BeginWork();
+        var next = RunContext.Begin();
+        int ran = 0;
+        old.Post(() => ran++);
+        old.EndWork();
+        MainThread.BeginWork();
+        old.EndWork();
+
+        Assert.Equal(1, MainThread.WorkInFlight);
+        Assert.Equal(0, MainThread.Drain());
+        old.Engine.Tick(0.02f);
+        Assert.Equal(0, ran);
+        next.Dispose();
+    }
+
+    [Fact]
+    public void A_web_request_sent_before_the_next_run_begins_does_not_complete_in_it()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["late.txt"], "late answer");
+        var server = new GatedServer(folder.Path) { Gate = "late.txt", GateAfter = 4 };
+        var request = WebRequest.Get($"{server.Address}/late.txt").Send();
+        Assert.True(server.FirstPartSent.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, MainThread.WorkInFlight);
+
+        var next = RunContext.Begin();
+        server.Open();
+        server.Dispose();     // waits until the whole answer has been sent
+        // The transfer ends now; for a while, every frame of the new run must go on without it.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 300)
+        {
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(10));
+            next.Engine.Tick(0.02f);
+            Assert.Equal(0, MainThread.WorkInFlight);
+            Thread.Sleep(5);
+        }
+        Assert.False(request.IsDone);
+        Assert.Null(request.Text);
+        next.Dispose();
+    }
+
     [Fact]
     public void Values_kept_for_a_run_are_found_and_forgotten()
     {

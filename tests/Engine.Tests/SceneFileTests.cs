@@ -88,7 +88,8 @@ public class SceneFileTests : RunTest
 
     public static TheoryData<string, string> BadFiles => new()
     {
-        { """{"objects": [ {"name": "a",, } ]}""", "bad.json: line 1, position" },
+        { """{"objects": [ {"name": "a",, } ]}""", "bad.json: line 1, column 28: not valid JSON: " },
+        { "{\"objects\": [],\n \"name\": \"x\", \"objects\": []}", "bad.json: line 2, column 15: the key \"objects\" appears twice" },
         { """{"objects": [ {"name": "a", "components": [ {"type": "Nope"} ] } ]}""", "bad.json: $.objects[0].components[0].type: unknown component type 'Nope'" },
         { """{"objects": [ {"name": "a", "components": [ {"type": "Image", "fields": {"sprite": {"asset": "gone.png"}}} ] } ]}""", "bad.json: $.objects[0].components[0].fields.sprite: missing asset 'gone.png'" },
         { """{"objects": [ {"name": "a", "components": [ {"type": "Holder", "fields": {"target": {"ref": "ghost"}}} ] } ]}""", "bad.json: $.objects[0].components[0].fields.target: missing object 'ghost'" },

@@ -21,7 +21,8 @@ public class WebRequestTests : RunTest
     [Fact]
     public void File_requests_give_text_bytes_and_clips_or_an_error_naming_the_path()
     {
-        string dir = Directory.CreateTempSubdirectory().FullName;
+        using var folder = new TempFolder();
+        string dir = folder.Path;
         File.WriteAllText(Path.Combine(dir, "a.txt"), "hello");
         File.WriteAllBytes(Path.Combine(dir, "c.wav"), [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8]);
 
@@ -69,5 +70,53 @@ public class WebRequestTests : RunTest
         Assert.Equal(404L, notFound.ResponseCode);
         Assert.StartsWith("HTTP/1.1 404", notFound.Error);
         Assert.Equal($"http://127.0.0.1:{port}/gone", notFound.Url);
+    }
+
+    public static TheoryData<string, WebRequestResult, string?> HostileAnswers => new()
+    {
+        { "hop", WebRequestResult.Success, null },
+        { "to-file", WebRequestResult.ConnectionError, "Redirect to a non-http address refused: " + HostileWebServer.FileTarget },
+        { "loop", WebRequestResult.ConnectionError, $"Too many redirects (more than {WebRequest.MaxRedirects})" },
+        { "declared/5000", WebRequestResult.ConnectionError, "The response body is larger than the limit of 1000 bytes (web.maxBodyBytes)" },
+        { "streamed/200000", WebRequestResult.ConnectionError, "The response body is larger than the limit of 1000 bytes (web.maxBodyBytes)" },
+        { "streamed/1000", WebRequestResult.Success, null },
+        { "silent", WebRequestResult.ConnectionError, "Request timeout" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void Every_answer_of_a_hostile_server_completes_the_request(string path, WebRequestResult result, string? error)
+    {
+        using var server = new HostileWebServer();
+        App.Settings[WebRequest.MaxBodyBytesKey] = 1000;
+        App.Settings[WebRequest.TimeoutKey] = 0.5;
+
+        var r = Wait(WebRequest.Get($"{server.Address}/{path}"));
+
+        Assert.Equal((result, error), (r.Result, r.Error));
+        if (result == WebRequestResult.Success) Assert.NotNull(r.Bytes);
+        else Assert.Null(r.Bytes);
+        if (path == "loop") Assert.Equal(WebRequest.MaxRedirects + 1, server.Requests);
+    }
+
+    [Fact]
+    public void File_requests_read_regular_files_only_and_under_the_bound()
+    {
+        using var folder = new TempFolder();
+        App.Settings[WebRequest.MaxBodyBytesKey] = 10;
+        File.WriteAllText(folder["small.txt"], "0123456789");
+        File.WriteAllText(folder["large.txt"], "0123456789+");
+        string fifo = folder["pipe"];
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+
+        Assert.Equal("0123456789", Wait(WebRequest.Get("file://" + folder["small.txt"])).Text);
+        var large = Wait(WebRequest.Get("file://" + folder["large.txt"]));
+        Assert.Equal((WebRequestResult.ConnectionError, "The response body is larger than the limit of 10 bytes (web.maxBodyBytes)"), (large.Result, large.Error));
+        // A pipe with no writer would hold the transfer open for ever; a device would never end.
+        foreach (string path in new[] { fifo, "/dev/zero" })
+        {
+            var r = Wait(WebRequest.Get("file://" + path));
+            Assert.Equal((WebRequestResult.ConnectionError, "not a regular file: " + path), (r.Result, r.Error));
+        }
     }
 }

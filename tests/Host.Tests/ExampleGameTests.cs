@@ -33,7 +33,7 @@ public sealed class ExampleGameTests : LuaHostTest
 
         Click("BrokenButton");
         var error = Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal("LuaException: Main:30: attempt to index a nil value (local 'missing')", error.Summary);
+        Assert.Equal("LuaException: Main:44: attempt to index a nil value (local 'missing')", error.Summary);
 
         float before = SquareX;
         Runtime.RunFrames(10);                       // 120 px/s for 0.2 s

@@ -6,15 +6,12 @@ namespace Brandolix.Tests.Host;
 
 public class FirebaseutilTests : RunTest
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory().FullName;
-
     public FirebaseutilTests()
     {
-        App.PersistentDataPath = _persistent;
-        App.LoadSettings(_persistent);
+        App.LoadSettings(PersistentPath);
     }
 
-    private DesktopAnalytics Analytics => (DesktopAnalytics)ServiceRegistry.Analytics;
+    private DesktopAnalytics Analytics => (DesktopAnalytics)TelemetryServices.Analytics;
 
     private void Frames(int n = 3) => Runtime.RunFrames(n);
 
@@ -64,7 +61,7 @@ public class FirebaseutilTests : RunTest
     [InlineData("42", "42")]
     public void A_status_other_than_0_logs_its_name_and_calls_back_0(string status, string name)
     {
-        App.LoadSettings(_persistent, [new("analytics_dependency_status", status)]);
+        App.LoadSettings(PersistentPath, [new("analytics_dependency_status", status)]);
         var got = new List<int>();
         Firebaseutil.InitFireBase(got.Add);
         Frames();
@@ -76,7 +73,7 @@ public class FirebaseutilTests : RunTest
     [Fact]
     public void A_check_that_fails_without_a_status_leaves_analytics_unready_and_calls_nothing()
     {
-        App.LoadSettings(_persistent, [new("analytics_dependency_status", "error")]);
+        App.LoadSettings(PersistentPath, [new("analytics_dependency_status", "error")]);
         var got = new List<int>();
         Firebaseutil.InitFireBase(got.Add);
         Frames();

@@ -11,8 +11,7 @@ public class MainBootScreenTests : RunTest
 
     public MainBootScreenTests()
     {
-        App.PersistentDataPath = Directory.CreateTempSubdirectory().FullName;
-        App.LoadSettings(App.PersistentDataPath);
+        App.LoadSettings(PersistentPath);
         ComponentTypes.Register(typeof(Main));
         SceneFile.Parse("""
             {"objects":[
@@ -35,7 +34,7 @@ public class MainBootScreenTests : RunTest
         Runtime.RunFrames(5);                // 3.0 s after it
         Assert.False(_logo.Active);
         Assert.True(_load.Active);
-        Assert.Equal(1, ((DesktopAnalytics)ServiceRegistry.Analytics).ChecksRequested);
+        Assert.Equal(1, ((DesktopAnalytics)TelemetryServices.Analytics).ChecksRequested);
     }
 
     [Fact]

@@ -8,18 +8,14 @@ namespace Brandolix.Tests.Host;
 /// <summary>The front-camera preview over the synthetic camera, whose answers come from settings.</summary>
 public sealed class WebCameraTests : RunTest
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory().FullName;
-
     public WebCameraTests()
     {
-        HostSettings.DeclareAll();
-        App.PersistentDataPath = _persistent;
         Screen.Width = 1080;
         Screen.Height = 1920;
     }
 
     private void Settings(params string[] pairs) =>
-        App.LoadSettings(_persistent, pairs.Select(p => p.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1]))
+        App.LoadSettings(PersistentPath, pairs.Select(p => p.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1]))
             .Prepend(new("camera.source", "synthetic")));
 
     private (WebCamera Camera, RawImage Background, AspectRatioFitter Fit) Preview(bool withFit = true)
@@ -51,6 +47,8 @@ public sealed class WebCameraTests : RunTest
         Assert.Equal(640f / 480f, fit.AspectRatio);
         Assert.Equal(new Vector3(4, scaleY, 1), raw.SceneObject.Transform.LocalScale);
         Assert.Equal(new Vector3(0, 0, -90), raw.SceneObject.Transform.LocalRotation);
+        // The rows agree with the flag: top first (red at the start) only when reported mirrored.
+        Assert.Equal(mirrored ? new Color(230 / 255f, 40 / 255f, 40 / 255f, 1) : new Color(40 / 255f, 80 / 255f, 230 / 255f, 1), texture.GetPixel(100, 2));
         Assert.Equal(["开始打开相机"], Logs.Texts.Where(t => !t.StartsWith("camera", StringComparison.Ordinal)));
     }
 
@@ -157,8 +155,9 @@ public sealed class WebCameraTests : RunTest
         texture.Play();
         byte[] pixels = texture.Pixels;
         Assert.Equal((40, 20), (texture.Width, texture.Height));
-        Assert.Equal(new Color(230 / 255f, 40 / 255f, 40 / 255f, 1), texture.GetPixel(5, 2));
-        Assert.Equal(new Color(240 / 255f, 220 / 255f, 40 / 255f, 1), texture.GetPixel(35, 18));
+        // A camera texture's rows run bottom first: the buffer's first rows are the picture's bottom (blue, yellow).
+        Assert.Equal(new Color(40 / 255f, 80 / 255f, 230 / 255f, 1), texture.GetPixel(5, 2));
+        Assert.Equal(new Color(40 / 255f, 200 / 255f, 60 / 255f, 1), texture.GetPixel(35, 18));
         string before = Convert.ToHexString(pixels);
         int version = texture.Version;
         Runtime.RunSeconds(0.3);

@@ -40,12 +40,12 @@ public sealed class ModuleLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Preload_comes_first_and_lua_file_searchers_after_the_host_loader()
+    public void Preload_comes_first_then_the_host_loader_and_nothing_else()
     {
         _env.Execute("package.preload['ui.panel'] = function() return 'preloaded' end", "c");
         Assert.Equal("preloaded", _env.Execute("return (require('ui.panel'))", "c").Single());
         Assert.Empty(_asked);
-        Assert.Equal(5L, _env.Execute("return #package.searchers", "c").Single());
+        Assert.Equal(2L, _env.Execute("return #package.searchers", "c").Single());
     }
 
     [Theory]
@@ -62,12 +62,10 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Equal(expected, Assert.Throws<LuaException>(() => _env.Execute(code, "c")).Message);
 
     [Fact]
-    public void A_missing_module_raises_the_module_not_found_error_naming_every_source()
+    public void A_missing_module_raises_the_module_not_found_error_naming_the_sources_searched()
     {
+        _env.AddModuleLoader((ref string _) => null, name => "no script '" + name + "' here");
         var e = Assert.Throws<LuaException>(() => _env.Execute("require('nothere')", "c"));
-        Assert.StartsWith("c:1: module 'nothere' not found:", e.Message);
-        Assert.Contains("no field package.preload['nothere']", e.Message);
-        Assert.Contains("no host script 'nothere'", e.Message);
-        Assert.Contains("no file", e.Message);
+        Assert.Equal("c:1: module 'nothere' not found:\n\tno field package.preload['nothere']\n\tno host script 'nothere'\n\tno script 'nothere' here", e.Message);
     }
 }

@@ -8,11 +8,9 @@ public sealed class JavaBridgeTests : RunTest
 {
     private const string AppSetting = "com.zevo.brandolix.AppSetting";
     private const string Activity = "Landroid/app/Activity;";
-    private readonly TempFolder _persistent = new();
 
     public JavaBridgeTests()
     {
-        App.PersistentDataPath = _persistent.Path;
         Settings();
     }
 
@@ -81,7 +79,7 @@ public sealed class JavaBridgeTests : RunTest
             JavaBridge.CallStaticVoidMethod(cls, "OpenAppSetting", $"({Activity}Ljava/lang/String;)V", null, "; rm -rf /");
             return 0;
         });
-        Assert.Contains(Logs.Entries, e => e.Text == $"AppSetting: the app's settings (action ; rm -rf /): would open the app's data folder {_persistent.Path}");
+        Assert.Contains(Logs.Entries, e => e.Text == $"AppSetting: the app's settings (action ; rm -rf /): would open the app's data folder {PersistentPath}");
         var records = ServiceRecord.Read(JavaBridge.RecordFile);
         Assert.Equal(JavaBridge.Calls.Count, records.Count);
         Assert.Equal("android.app.Activity", WithClass(JavaBridge.PlayerClassName, c => JavaBridge.GetStaticObjectField(c, "currentActivity", Activity))!.JavaClass);
@@ -101,11 +99,5 @@ public sealed class JavaBridgeTests : RunTest
         Assert.Equal(0, JavaBridge.LiveClassRefs);
         Settings((AndroidSettings.ActivityKey, "error"));
         Assert.Throws<JavaException>(() => WithClass(JavaBridge.PlayerClassName, c => JavaBridge.GetStaticObjectField(c, "currentActivity", Activity)));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _persistent.Dispose();
     }
 }

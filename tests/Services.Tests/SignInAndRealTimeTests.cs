@@ -6,11 +6,8 @@ namespace Brandolix.Tests.Services;
 /// <summary>The sign-in plugin and the real-time engine stand-ins.</summary>
 public sealed class SignInAndRealTimeTests : RunTest
 {
-    private readonly TempFolder _persistent = new();
-
     public SignInAndRealTimeTests()
     {
-        App.PersistentDataPath = _persistent.Path;
         Settings();
     }
 
@@ -79,11 +76,5 @@ public sealed class SignInAndRealTimeTests : RunTest
         Assert.Equal(["create", "video_encoder_configuration", "content_inspect"], records.Select(r => r.GetProperty("kind").GetString()));
         Assert.Equal(24, records[1].GetProperty("frameRate").GetInt32());
         Assert.Contains(Logs.Entries, e => e.Text == $"realtime: engine {engine.Id} content inspection off, extra info null, 1 modules [(1, 5)]: -2");
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _persistent.Dispose();
     }
 }

@@ -15,7 +15,8 @@ public sealed record BuildResult(CatalogDocument Catalog, string RemoteFolder, s
 /// Builds a content source into a remote folder (catalog, hash, signature, bundles named by
 /// content hash) and a package folder ("ab/" with the shipped bundles under their keys,
 /// files.json and the shipped catalog). The same source gives the same bytes; an unchanged
-/// bundle keeps its name and is not rewritten.
+/// bundle keeps its name and is not rewritten. Files are streamed, never held whole: a bundle is
+/// written to a temporary file and hashed on its way there, then named by that hash.
 /// </summary>
 public static class ContentBuilder
 {
@@ -26,9 +27,16 @@ public static class ContentBuilder
     private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private static readonly string[] s_storedKinds = [AssetKinds.Texture, AssetKinds.AudioClip];
 
-    public static BuildResult Build(string sourceFolder, string outFolder, string signingKeyPem, TextWriter progress)
+    /// <summary>
+    /// Builds <paramref name="sourceFolder"/> into <paramref name="outFolder"/>; an entry over
+    /// <paramref name="maxEntryBytes"/> (by <see cref="EntryLimit.Exceeds"/>, as the player compares) fails the build naming its file.
+    /// </summary>
+    public static BuildResult Build(string sourceFolder, string outFolder, string signingKeyPem, TextWriter progress,
+        long maxEntryBytes = EntryLimit.DefaultBytes)
     {
         var source = ContentSource.Load(sourceFolder);
+        foreach (var asset in source.Assets)
+            CheckEntrySize(source.FullPath(asset), new FileInfo(source.FullPath(asset)).Length, maxEntryBytes);
         string remote = Path.Combine(Path.GetFullPath(outFolder), RemoteFolderName);
         string package = Path.Combine(Path.GetFullPath(outFolder), PackageFolderName);
         string ab = Path.Combine(package, "ab");
@@ -48,24 +56,30 @@ public static class ContentBuilder
                 progress.WriteLine($"bundle {group.Name}: no assets, skipped");
                 continue;
             }
-            byte[] zip = BuildBundle(source, members);
-            string sha = Convert.ToHexStringLower(SHA256.HashData(zip));
+            using var staged = AtomicFile.Stage(Path.Combine(remote, group.Name));
+            // Written to the seekable staged file, so the zip's local headers carry the sizes (no
+            // data descriptors) and an unchanged bundle keeps the bytes, and the name, it always had;
+            // then hashed in a second streaming pass.
+            WriteBundle(staged.Stream, source, members, maxEntryBytes);
+            staged.Stream.Flush();
+            staged.Stream.Position = 0;
+            string sha = Convert.ToHexStringLower(SHA256.HashData(staged.Stream));
+            long size = staged.Stream.Length;
             // The bundle key is the content-named file: a changed bundle gets a new key, so a
             // shipped copy of its older build is never taken for it after a catalog update.
             string file = $"{group.Name}_{sha[..32]}.bundle";
             keyOf[group] = file;
             string target = Path.Combine(remote, file);
-            bool same = File.Exists(target) && new FileInfo(target).Length == zip.Length
-                && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
+            bool same = File.Exists(target) && new FileInfo(target).Length == size && Sha256Of(target) == sha;
             if (!same)
-                AtomicFile.Write(target, zip);
+                staged.Commit(target);
             if (group.Shipped)
             {
-                WriteIfDifferent(Path.Combine(ab, file), zip);
+                CopyIfDifferent(target, Path.Combine(ab, file));
                 shippedKeys.Add(file);
             }
-            catalogBundles.Add(new CatalogBundle(file, file, zip.Length, sha, group.Shipped));
-            progress.WriteLine($"bundle {group.Name} -> {file}: {members.Count} assets, {zip.Length} bytes, {(same ? "unchanged" : "written")}{(group.Shipped ? ", shipped" : "")}");
+            catalogBundles.Add(new CatalogBundle(file, file, size, sha, group.Shipped));
+            progress.WriteLine($"bundle {group.Name} -> {file}: {members.Count} assets, {size} bytes, {(same ? "unchanged" : "written")}{(group.Shipped ? ", shipped" : "")}");
         }
         var bundleOf = source.Assets.ToDictionary(a => a, a => keyOf[a.Group]);
 
@@ -129,45 +143,75 @@ public static class ContentBuilder
         return buffer.ToArray();
     }
 
-    /// <summary>A deterministic zip: entries in name order, fixed times, media stored and the rest deflated.</summary>
-    private static byte[] BuildBundle(ContentSource source, List<SourceAsset> members)
+    /// <summary>
+    /// A deterministic zip: entries in name order, fixed times, media stored and the rest deflated.
+    /// Files are copied into their entries as streams; the target is written front to back (never
+    /// sought), so that it can be hashed on the way.
+    /// </summary>
+    private static void WriteBundle(Stream target, ContentSource source, List<SourceAsset> members, long maxEntryBytes)
     {
-        var entries = new SortedDictionary<string, (byte[] Bytes, bool Store)>(StringComparer.Ordinal);
+        // An entry is a file to copy, or (a rewritten atlas) bytes.
+        var entries = new SortedDictionary<string, (string Path, byte[]? Bytes, bool Store)>(StringComparer.Ordinal);
         foreach (var asset in members)
         {
             string path = source.FullPath(asset);
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[]? bytes = null;
             if (asset.Kind == AssetKinds.SpriteAtlas)
             {
-                var atlas = SpriteAtlasData.Parse(bytes, path);
+                var atlas = SpriteAtlasData.Parse(File.ReadAllBytes(path), path);
                 string texture = ResolveRelative(asset.RelativePath, atlas.Texture)
                     ?? throw new ContentException($"{path}: the texture \"{atlas.Texture}\" lies outside the content source");
                 string texturePath = Path.Combine(source.Root, texture);
                 if (!File.Exists(texturePath))
                     throw new ContentException($"{path}: the texture \"{atlas.Texture}\" does not exist");
-                entries[texture] = (File.ReadAllBytes(texturePath), true);
+                CheckEntrySize(texturePath, new FileInfo(texturePath).Length, maxEntryBytes);
+                entries[texture] = (texturePath, null, true);
                 bytes = (atlas with { Texture = texture }).ToJsonBytes();
+                CheckEntrySize(path, bytes.Length, maxEntryBytes);
             }
             else if (asset.Kind is AssetKinds.Scene or AssetKinds.SceneObjectTemplate)
             {
                 // Checked here so that a broken file is named at build time.
-                ParseJson(bytes, path).Dispose();
+                ParseJson(File.ReadAllBytes(path), path).Dispose();
             }
-            entries[asset.RelativePath] = (bytes, s_storedKinds.Contains(asset.Kind));
+            entries[asset.RelativePath] = (path, bytes, s_storedKinds.Contains(asset.Kind));
         }
 
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        using var zip = new ZipArchive(target, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8);
+        foreach (var (name, (path, bytes, store)) in entries)
         {
-            foreach (var (name, (bytes, store)) in entries)
+            var entry = zip.CreateEntry(name, store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            entry.LastWriteTime = s_entryTime;
+            using var stream = entry.Open();
+            if (bytes is not null)
             {
-                var entry = zip.CreateEntry(name, store ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-                entry.LastWriteTime = s_entryTime;
-                using var stream = entry.Open();
                 stream.Write(bytes);
+                continue;
             }
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            CopyBounded(file, stream, path, maxEntryBytes);
         }
-        return buffer.ToArray();
+    }
+
+    /// <summary>Fails naming the file when an entry of <paramref name="size"/> bytes is over the bound, as the player would refuse it.</summary>
+    private static void CheckEntrySize(string path, long size, long maxEntryBytes)
+    {
+        if (EntryLimit.Exceeds(size, maxEntryBytes))
+            throw new ContentException($"{path}: {size} bytes, more than the entry limit of {Math.Min(maxEntryBytes, EntryLimit.MaxBytes)} bytes (--max-entry-bytes)");
+    }
+
+    /// <summary>Copies a file that was checked against the bound, and fails if it has grown past it since.</summary>
+    private static void CopyBounded(Stream from, Stream to, string path, long maxEntryBytes)
+    {
+        var buffer = new byte[1 << 16];
+        long copied = 0;
+        int n;
+        while ((n = from.Read(buffer)) > 0)
+        {
+            copied += n;
+            CheckEntrySize(path, copied, maxEntryBytes);
+            to.Write(buffer, 0, n);
+        }
     }
 
     /// <summary>"ui/atlas.atlas.json" + "icons.png" gives "ui/icons.png"; null when it leaves the source.</summary>
@@ -196,11 +240,11 @@ public static class ContentBuilder
     {
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 256 });
+            return JsonFile.Parse(bytes, path, JsonFile.Lenient with { MaxDepth = 256 });
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new ContentException($"{path}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
     }
 
@@ -274,5 +318,43 @@ public static class ContentBuilder
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             return;
         AtomicFile.Write(path, bytes);
+    }
+
+    /// <summary>Copies a file whole or not at all, unless the target already holds the same bytes; streamed both ways.</summary>
+    internal static void CopyIfDifferent(string source, string target)
+    {
+        using (var from = File.OpenRead(source))
+        {
+            if (SameBytes(from, target))
+                return;
+            from.Position = 0;
+            using var staged = AtomicFile.Stage(target);
+            from.CopyTo(staged.Stream, 1 << 16);
+            staged.Commit(target);
+        }
+    }
+
+    private static bool SameBytes(FileStream from, string target)
+    {
+        if (!File.Exists(target))
+            return false;
+        using var other = File.OpenRead(target);
+        if (other.Length != from.Length)
+            return false;
+        var a = new byte[1 << 16];
+        var b = new byte[1 << 16];
+        int n;
+        while ((n = from.ReadAtLeast(a, a.Length, throwOnEndOfStream: false)) > 0)
+        {
+            if (other.ReadAtLeast(b, n, throwOnEndOfStream: false) != n || !a.AsSpan(0, n).SequenceEqual(b.AsSpan(0, n)))
+                return false;
+        }
+        return true;
+    }
+
+    private static string Sha256Of(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(file));
     }
 }

@@ -110,11 +110,11 @@ public sealed class ContentSource
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(manifest), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonFile.Parse(File.ReadAllBytes(manifest), manifest, JsonFile.Lenient);
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw Bad($"not valid JSON ({ex.Message})");
+            throw new ContentException(ex.Message, ex);
         }
         using (doc)
         {

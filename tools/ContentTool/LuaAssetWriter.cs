@@ -1,6 +1,6 @@
+using System.Text;
 using System.Text.Json.Nodes;
-using Brandolix.Host;
-using Brandolix.Host.Security;
+using Brandolix.Content.Formats;
 
 namespace Brandolix.ContentTool;
 
@@ -18,7 +18,7 @@ public static class LuaAssetWriter
         byte[] plain = File.ReadAllBytes(source);
         byte[] file = package is null
             ? LuaAssetFile.Write(false, plain)
-            : LuaAssetFile.Write(true, XXTEA.Encrypt(plain, PackageKey(package)));
+            : LuaAssetFile.Write(true, XxteaCipher.Encrypt(plain, Encoding.UTF8.GetBytes(PackageKey(package))));
         string? dir = Path.GetDirectoryName(Path.GetFullPath(output));
         if (dir is not null) Directory.CreateDirectory(dir);
         string temp = output + ".tmp";
@@ -31,9 +31,9 @@ public static class LuaAssetWriter
     {
         string settings = Path.Combine(package, "settings.json");
         if (!File.Exists(settings)) throw new FileNotFoundException($"{settings}: no package settings");
-        var key = (JsonNode.Parse(File.ReadAllText(settings)) as JsonObject)?[LuaAsset.DecodeKeySetting.Key];
+        var key = PackageComposer.ReadSettings(settings)[LuaAssetFile.DecodeKeySetting.Key];
         if (key is not JsonValue v || !v.TryGetValue(out string? text) || text.Length == 0)
-            throw new InvalidDataException($"{settings}: no \"{LuaAsset.DecodeKeySetting.Key}\" to encipher with");
+            throw new InvalidDataException($"{settings}: no \"{LuaAssetFile.DecodeKeySetting.Key}\" to encipher with");
         return text;
     }
 }

@@ -55,7 +55,14 @@ public static class SigningKeys
                 output.WriteLine($"made a new signing key at {file}");
         }
         string pem = File.ReadAllText(file);
-        CatalogSigner.PublicKeyOf(pem); // says clearly when the file is not a key
+        try
+        {
+            CatalogSigner.PublicKeyOf(pem); // says clearly when the file is not a key
+        }
+        catch (ContentException ex)
+        {
+            throw new ContentException($"{file}: {ex.Message}", ex);
+        }
         return pem;
     }
 }

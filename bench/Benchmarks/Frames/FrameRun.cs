@@ -86,7 +86,6 @@ public static class FrameRun
     internal static List<LuaTable> MakeBound(int count)
     {
         Log.SetSinks();
-        HostComponents.Register();
         _ = MonoSingleton<LuaManager>.GetInstance();
         var script = new TextAsset("Counter.lua", Script);
         var tables = new List<LuaTable>(count);
@@ -105,7 +104,6 @@ public static class FrameRun
     {
         using var run = RunContext.Begin();
         Log.SetSinks();
-        HostComponents.Register();
         var script = new TextAsset("Counter.lua", Script);
         _ = MonoSingleton<LuaManager>.GetInstance();
         var made = new List<SceneObject>(count);

@@ -108,7 +108,6 @@ internal static class InstantiateSoak
 
         RunContext.Begin();
         Log.SetSinks();
-        HostComponents.Register();
         ContentSystem.Configure(new ContentSettings
         {
             PackagePath = build.PackageFolder,

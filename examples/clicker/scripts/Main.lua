@@ -14,6 +14,7 @@ title.sceneObject.rectTransform:SetAnchoredPosition(0, -300)
 
 local counter = ui.Label(canvas, "Counter", "0 clicks", 28)
 counter.sceneObject.rectTransform:SetAnchoredPosition(0, -200)
+counter.alignment = "Top"   -- by name, as in scene files (or Engine.TextAlignment.Top)
 
 -- The button: a panel to draw and hit, a Button to listen, a label on top.
 local clicks = 0
@@ -23,12 +24,6 @@ local button = ui.Button(canvas, "CountButton", "Click me", function()
   print("Clicker: " .. counter.text)
 end)
 button.sceneObject.rectTransform:SetAnchoredPosition(0, 0)
-
--- A second button whose handler has a mistake in it: the error is logged, the game goes on.
-ui.Button(canvas, "BrokenButton", "Break", function()
-  local missing = nil
-  missing.text = "never"
-end).sceneObject.rectTransform:SetAnchoredPosition(0, 120)
 
 -- The square moves every frame: a LuaBehaviour whose table is the module clicker.square.
 Square.Attach(canvas)
@@ -42,3 +37,9 @@ canvas:GetComponent(Engine.Panel):StartRoutine(function()
     print(string.format("Clicker: tick %d at %.1f s, %d clicks", ticks, Engine.Time.time, clicks))
   end
 end)
+
+-- A second button whose handler has a mistake in it: the error is logged, the game goes on.
+ui.Button(canvas, "BrokenButton", "Break", function()
+  local missing = nil
+  missing.text = "never"
+end).sceneObject.rectTransform:SetAnchoredPosition(0, 120)

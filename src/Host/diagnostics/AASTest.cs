@@ -18,11 +18,10 @@ namespace Brandolix.Host;
 public partial class AASTest : Component
 {
     /// <summary>Where <see cref="DownloadTheAudio"/> fetches its clip: the text-to-speech service's base address.</summary>
-    public static readonly KnownSetting TtsAddressSetting = new("tts_address", SettingKind.Text, "https://127.0.0.1",
-        "base address of the text-to-speech service that the diagnostics harness fetches its test clip from")
-    {
-        Check = v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "must be an http or https address",
-    };
+    [LuaHidden]
+    public static readonly PackageSetting<string> TtsAddressSetting = PackageSettings.Text("tts_address", "https://127.0.0.1",
+        "base address of the text-to-speech service that the diagnostics harness fetches its test clip from",
+        v => Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? null : "must be an http or https address");
 
     internal const string TtsPathAndQuery = "/translate_tts?ie=UTF-8&total=1&idx=0&textlen=32&client=tw-ob&q=cat&tl=En-gb";
 
@@ -129,7 +128,7 @@ public partial class AASTest : Component
     /// <summary>Fetches one test clip from the text-to-speech service and drops it.</summary>
     internal IEnumerator DownloadTheAudio()
     {
-        string address = App.GetSetting(TtsAddressSetting.Key) ?? TtsAddressSetting.Default;
+        string address = TtsAddressSetting.Value;
         using var request = WebRequest.GetAudioClip(address.TrimEnd('/') + TtsPathAndQuery);
         yield return request.Send();
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
@@ -175,11 +174,12 @@ public partial class AASTest : Component
     /// </summary>
     private Task ReportUnhandled(Task routine)
     {
+        var run = RunContext.Current;
         routine.ContinueWith(t =>
         {
             var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-            if (MainThread.IsCurrent) Log.Exception(ex, this);
-            else MainThread.Post(() => Log.Exception(ex, this));
+            if (MainThread.IsCurrent && RunContext.Current == run) Log.Exception(ex, this);
+            else run.Post(() => Log.Exception(ex, this));
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return routine;
     }

@@ -1,3 +1,4 @@
+using Brandolix.Content.Formats;
 using Brandolix.Engine;
 using Brandolix.Engine.Scripting;
 using Brandolix.Host.Security;
@@ -7,28 +8,27 @@ namespace Brandolix.Host;
 /// <summary>
 /// A data asset holding one Lua script's bytes, plain or enciphered with <see cref="XXTEA"/>
 /// under <see cref="ScriptDecodeKey"/>; <see cref="Require(ref string)"/> finds one among the
-/// built-in resources by module path (files <c>resources/PATH.lua.asset</c>, docs/formats/lua-asset.md).
+/// built-in resources by module path (files <c>resources/PATH.lua.asset</c> in the <see cref="LuaAssetFile"/> format, docs/formats/lua-asset.md).
 /// </summary>
 [LuaVisible]
 [Serializable]
 public sealed class LuaAsset : Asset
 {
-    /// <summary>The package setting that holds the key of enciphered script assets.</summary>
-    public static readonly KnownSetting DecodeKeySetting = new("script_decode_key", SettingKind.Text, "",
-        "the key of enciphered script assets (LuaAsset); it must be the key the assets were enciphered with");
+    private static readonly RunLocal<string> s_key = new(() => LuaAssetFile.DecodeKeySetting.Value);
+    private static readonly RunLocal<string[]> s_paths = new(() => ["lua/", "lua/utility/"]);
 
-    /// <summary>The key of enciphered script assets; taken from the package settings on first use in a run.</summary>
+    /// <summary>The key of enciphered script assets; taken from the package setting <see cref="LuaAssetFile.DecodeKeySetting"/> on first use in a run.</summary>
     public static string ScriptDecodeKey
     {
-        get => RunContext.Current.Get<RunState>().Key;
-        set => RunContext.Current.Get<RunState>().Key = value;
+        get => s_key.Value;
+        set => s_key.Value = value;
     }
 
     /// <summary>The resource folder prefixes that <see cref="Require(string, string, int)"/> tries after the empty one.</summary>
     public static string[] LuaSearchingPaths
     {
-        get => RunContext.Current.Get<RunState>().Paths;
-        set => RunContext.Current.Get<RunState>().Paths = value;
+        get => s_paths.Value;
+        set => s_paths.Value = value;
     }
 
     /// <summary>Whether <see cref="data"/> is enciphered.</summary>
@@ -38,17 +38,6 @@ public sealed class LuaAsset : Asset
     public byte[]? data;
 
     public LuaAsset() : base("") => encode = true;
-
-    /// <summary>The statics of one run: set once, when the type is first used in it.</summary>
-    private sealed class RunState : IRunService<RunState>
-    {
-        public string Key { get; set; } = "";
-
-        public string[] Paths { get; set; } = ["lua/", "lua/utility/"];
-
-        public static RunState Create(RunContext run) =>
-            new() { Key = run.App.Settings[DecodeKeySetting.Key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? key) ? key : DecodeKeySetting.Default };
-    }
 
     /// <summary>The script's source bytes; none when enciphered data does not decipher under the key.</summary>
     public byte[]? GetDecodeBytes() => encode ? XXTEA.Decrypt(data!, ScriptDecodeKey) : data;

@@ -60,7 +60,11 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         lastGCTime = now;
     }
 
-    private void AddCustomLoader() => luaEnv?.AddModuleLoader(LoadModule);
+    private void AddCustomLoader() => luaEnv?.AddModuleLoader(LoadModule, Searched);
+
+    /// <summary>Where <see cref="LoadModule"/> looked, for the module-not-found error.</summary>
+    private static string Searched(string moduleName) =>
+        "no script asset '" + ScriptNames.AssetNameOfModule(moduleName) + "'\n\tno built-in resource '" + moduleName.Replace('.', '/') + ".lua'";
 
     /// <summary>First the script assets in list order, then the built-in resources.</summary>
     private byte[]? LoadModule(ref string moduleName)

@@ -17,10 +17,12 @@ public class AndroidNativeHelper : IPlatformNative
     private const string Activity = "Landroid/app/Activity;";
 
     /// <summary>The current activity, once a read gave one; kept for the rest of the run.</summary>
+    private static readonly RunLocal<JavaObject?> s_context = new(() => null);
+
     private static JavaObject? m_context
     {
-        get => RunContext.Current.Get<RunState>().Activity;
-        set => RunContext.Current.Get<RunState>().Activity = value;
+        get => s_context.Value;
+        set => s_context.Value = value;
     }
 
     private static JavaObject? Context
@@ -75,12 +77,5 @@ public class AndroidNativeHelper : IPlatformNative
         {
             JavaBridge.DeleteClassRef(cls);
         }
-    }
-
-    private sealed class RunState : IRunService<RunState>
-    {
-        public JavaObject? Activity { get; set; }
-
-        public static RunState Create(RunContext run) => new();
     }
 }

@@ -14,17 +14,11 @@ public class Firebaseutil
     /// <summary>The analytics app object; set once a dependency check reported status 0.</summary>
     public static AnalyticsApp? stFireApp
     {
-        get => RunContext.Current.Get<RunState>().App;
-        set => RunContext.Current.Get<RunState>().App = value;
+        get => s_fireApp.Value;
+        set => s_fireApp.Value = value;
     }
 
-    /// <summary>What the adapter remembers within one run.</summary>
-    private sealed class RunState : IRunService<RunState>
-    {
-        public AnalyticsApp? App { get; set; }
-
-        public static RunState Create(RunContext run) => new();
-    }
+    private static readonly RunLocal<AnalyticsApp?> s_fireApp = new(() => null);
 
     private static readonly string[] s_statusNames =
     [
@@ -43,8 +37,9 @@ public class Firebaseutil
                 initCallback?.Invoke(1);
                 return;
             }
-            var check = ServiceRegistry.Analytics.CheckAndFixDependenciesAsync();
-            check.ContinueWith(t => MainThread.Post(() => request.Continue(t)), TaskContinuationOptions.ExecuteSynchronously);
+            var run = RunContext.Current;
+            var check = TelemetryServices.Analytics.CheckAndFixDependenciesAsync();
+            check.ContinueWith(t => run.Post(() => request.Continue(t)), TaskContinuationOptions.ExecuteSynchronously);
         }
         catch (Exception ex)
         {
@@ -57,23 +52,23 @@ public class Firebaseutil
     public static void SendFirebase(string name)
     {
         if (stFireApp is null) return;
-        ServiceRegistry.Analytics.LogEvent(name, []);
+        TelemetryServices.Analytics.LogEvent(name, []);
     }
 
     /// <summary>Logs an analytics event with its parameters in order, only while analytics is ready.</summary>
     public static void SendFirebase(string name, params AnalyticsParameter[] parameters)
     {
         if (stFireApp is null) return;
-        ServiceRegistry.Analytics.LogEvent(name, parameters ?? []);
+        TelemetryServices.Analytics.LogEvent(name, parameters ?? []);
     }
 
     public static void SetUserId(string userId)
     {
-        ServiceRegistry.Analytics.SetUserId(userId);
-        ServiceRegistry.CrashReport.SetUserId(userId);
+        TelemetryServices.Analytics.SetUserId(userId);
+        TelemetryServices.CrashReport.SetUserId(userId);
     }
 
-    public static void SetAnalyticsCollectionEnabled(bool state) => ServiceRegistry.Analytics.SetAnalyticsCollectionEnabled(state);
+    public static void SetAnalyticsCollectionEnabled(bool state) => TelemetryServices.Analytics.SetAnalyticsCollectionEnabled(state);
 
     /// <summary>Tracks an attribution event with revenue; a transaction id other than "" is attached.</summary>
     public static void SendAdjustEnvent(string eventName, double amount, string currency, string transactionId)
@@ -81,7 +76,7 @@ public class Firebaseutil
         var e = new AttributionEvent(eventName);
         e.SetRevenue(amount, currency);
         if (transactionId != "") e.TransactionId = transactionId;
-        ServiceRegistry.Attribution.TrackEvent(e);
+        TelemetryServices.Attribution.TrackEvent(e);
     }
 
     internal static string StatusName(int status) =>
@@ -97,9 +92,9 @@ public class Firebaseutil
             int outcome;
             if (status == 0)
             {
-                ServiceRegistry.Analytics.SetAnalyticsCollectionEnabled(false);
+                TelemetryServices.Analytics.SetAnalyticsCollectionEnabled(false);
                 Log.Info("Successfully initialized firebase");
-                stFireApp = ServiceRegistry.Analytics.DefaultApp;
+                stFireApp = TelemetryServices.Analytics.DefaultApp;
                 outcome = 1;
             }
             else

@@ -13,10 +13,12 @@ namespace Brandolix.Host;
 [LuaVisible]
 public class Utility
 {
+    private static readonly RunLocal<IPlatformNative?> s_nativeHelper = new(() => null);
+
     private static IPlatformNative? mNativeHelper
     {
-        get => RunContext.Current.Get<RunState>().NativeHelper;
-        set => RunContext.Current.Get<RunState>().NativeHelper = value;
+        get => s_nativeHelper.Value;
+        set => s_nativeHelper.Value = value;
     }
 
     private static IPlatformNative NativeHelper => mNativeHelper ??= new AndroidNativeHelper();
@@ -111,12 +113,15 @@ public class Utility
     /// <summary>A new curve from (0, 0) to (1, 1) with flat ends: 3t² − 2t³ between them.</summary>
     public static AnimationCurve GetAnimationCurve() => new(new Keyframe(0, 0, 0, 0, 0, 0), new Keyframe(1, 1, 0, 0, 0, 0));
 
-    /// <summary>The bytes of the file at the path as given, or null when no file is there.</summary>
+    /// <summary>
+    /// The bytes of the file at the path as given, or null when no file is there (a folder is no
+    /// file). A pipe, a socket or a device is refused at once with an error, never waited on.
+    /// </summary>
     public static byte[]? AuthGetFileData(string? fileUrl)
     {
         Log.Info("文件转byte数组：" + fileUrl);
         if (!File.Exists(fileUrl)) return null;
-        using var stream = new FileStream(fileUrl, FileMode.Open, FileAccess.Read);
+        using var stream = RegularFile.OpenRead(fileUrl);
         var bytes = new byte[stream.Length];
         // One read request; what it did not deliver stays 0.
         _ = stream.Read(bytes, 0, bytes.Length);
@@ -124,31 +129,15 @@ public class Utility
     }
 
     public static bool IsNull(EngineObject? o) => EngineObject.IsNull(o);
-
-    private sealed class RunState : IRunService<RunState>
-    {
-        public IPlatformNative? NativeHelper { get; set; }
-
-        public static RunState Create(RunContext run) => new();
-    }
 }
 
 /// <summary>A class with one lazily made instance and no behaviour; scripts can only hold it.</summary>
 [LuaVisible]
 public class UtilityAds
 {
-    public static UtilityAds GetInstance()
-    {
-        var holder = RunContext.Current.Get<Holder>();
-        return holder.Instance ??= new UtilityAds();
-    }
+    private static readonly RunLocal<UtilityAds> s_instance = new(() => new UtilityAds());
 
-    private sealed class Holder : IRunService<Holder>
-    {
-        public UtilityAds? Instance { get; set; }
-
-        public static Holder Create(RunContext run) => new();
-    }
+    public static UtilityAds GetInstance() => s_instance.Value;
 }
 
 /// <summary>The store review request: there is no store review on this platform, so it only logs.</summary>

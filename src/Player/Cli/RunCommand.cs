@@ -47,6 +47,10 @@ public sealed class RunCommand : Command
                 r.AddError("--screenshot needs a window: leave out --headless");
             if (r.GetResult(_scene) is not null && r.GetResult(_scripts) is not null)
                 r.AddError("--scene starts a scene of the package: leave out --scripts");
+            // The entry module comes from the folder or, failing that, from the package's built-in resources.
+            if (r.GetValue(_scripts) is { } scripts && Directory.Exists(scripts) && !File.Exists(Path.Combine(scripts, "Main.lua"))
+                && !Engine.BuiltinResources.HasText(r.GetValue(_package) ?? RunOptions.DefaultPackagePath, "Main.lua"))
+                r.AddError($"no Main.lua in the script folder {scripts}");
         });
         SetAction(parsed => new PlayerRun(Read(parsed), parsed.InvocationConfiguration.Error).Run());
     }

@@ -13,11 +13,12 @@ internal sealed class PermissionDialog
 {
     private const int Width = 380, Height = 170, ButtonWidth = 140, ButtonHeight = 48, FontSize = 22;
 
-    /// <summary>Answers the oldest request when a press lands on a button; true while the dialog is up.</summary>
-    public static bool HandlePress(Vector2 p, bool pressed)
+    public static bool IsUp => Permission.Pending.Count > 0;
+
+    /// <summary>Answers the oldest request when a press lands on a button; true when the dialog took the press.</summary>
+    public static bool HandlePress(Vector2 p)
     {
-        if (Permission.Pending.Count == 0) return false;
-        if (!pressed) return true;
+        if (!IsUp) return false;
         var (allow, deny) = Buttons();
         string name = Permission.Pending[0];
         if (Rl.Raylib.CheckCollisionPointRec(p, allow)) Permission.Answer(name, true);

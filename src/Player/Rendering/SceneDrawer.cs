@@ -12,6 +12,8 @@ internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
 {
     private const float LineSpacing = 1.2f;
 
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Layout> _layouts = new();
+
     public void Draw(IEnumerable<Scene> scenes)
     {
         foreach (var scene in scenes)
@@ -91,15 +93,17 @@ internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
         if (string.IsNullOrEmpty(t.Value) || t.FontSize <= 0) return;
         var (font, spacing) = fonts.Get(t.Font, t.FontSize, t.Value);
         float size = t.FontSize;
-        string[] lines = t.Value.Replace("\r\n", "\n").Split('\n');
+        var lines = Lines(t, rect.Width, font, spacing);
         float lineHeight = size * LineSpacing;
-        float blockHeight = size + lineHeight * (lines.Length - 1);
+        float blockHeight = size + lineHeight * (lines.Count - 1);
         float y = t.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => rect.Y,
             TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.Y + rect.Height - blockHeight,
             _ => rect.Y + (rect.Height - blockHeight) / 2,
         };
+        // Lines past the rectangle's height overflow below it, never above.
+        y = Math.Max(y, rect.Y);
         var color = ToRl(t.Color);
         foreach (string line in lines)
         {
@@ -114,6 +118,19 @@ internal sealed class SceneDrawer(TextureCache textures, FontCache fonts)
             y += lineHeight;
         }
     }
+
+    /// <summary>The text's lines wrapped to the rectangle's width, kept while the text, its font, size and width stay.</summary>
+    private List<string> Lines(Text t, float width, Rl.Font font, float spacing)
+    {
+        var key = (t.Value, width, t.FontSize, t.Font);
+        if (_layouts.TryGetValue(t, out var kept) && kept.Key == key) return kept.Lines;
+        float size = t.FontSize;
+        var lines = TextLayout.Wrap(t.Value, width, piece => Rl.Raylib.MeasureTextEx(font, piece, size, spacing).X);
+        _layouts.AddOrUpdate(t, new Layout(key, lines));
+        return lines;
+    }
+
+    private sealed record Layout((string, float, int, Font?) Key, List<string> Lines);
 
     /// <summary>The largest rectangle of the sprite's shape centred inside <paramref name="rect"/>.</summary>
     private static RectF FitInside(RectF rect, RectI sprite)

@@ -11,10 +11,16 @@ internal sealed class WindowRenderer : IRenderer
     private readonly FontCache _fonts = new();
     private readonly SceneDrawer _drawer;
     private Vector2 _mouse = new(float.NaN);
+    private readonly List<(bool Down, Vector2 At)> _buttons = [];
+    private readonly bool _buttonEvents;
     private bool _focused = true;
     private bool _closed;
 
-    private WindowRenderer() => _drawer = new SceneDrawer(_textures, _fonts);
+    private WindowRenderer(bool buttonEvents)
+    {
+        _drawer = new SceneDrawer(_textures, _fonts);
+        _buttonEvents = buttonEvents;
+    }
 
     public bool CloseRequested { get; private set; }
 
@@ -29,7 +35,7 @@ internal sealed class WindowRenderer : IRenderer
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         // A player is there: permission requests wait for the dialog, settings pages may open.
         App.HasWindow = true;
-        return new WindowRenderer();
+        return new WindowRenderer(MouseButtonEvents.Install());
     }
 
     public void PollInput(EngineRuntime runtime)
@@ -38,15 +44,22 @@ internal sealed class WindowRenderer : IRenderer
         CloseRequested = Rl.Raylib.WindowShouldClose();
         var pointer = runtime.Pointer;
         var p = Rl.Raylib.GetMousePosition();
-        // While the permission dialog is up it takes the pointer; the game sees no presses.
-        bool dialog = PermissionDialog.HandlePress(p, Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left));
-        if (p != _mouse)
+        _buttons.Clear();
+        if (_buttonEvents) MouseButtonEvents.TakeInto(_buttons);
+        else
         {
-            if (!float.IsNaN(_mouse.X) && !dialog) pointer.Move(p);
-            _mouse = p;
+            if (Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) _buttons.Add((true, p));
+            if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left)) _buttons.Add((false, p));
         }
-        if (!dialog && Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) pointer.Down(p);
-        if (Rl.Raylib.IsMouseButtonReleased(Rl.MouseButton.Left)) pointer.Up(p);
+        // Each press and release in order, at its own place; while the permission dialog is up it
+        // takes the presses and the moves (a release still reaches the game, to end a press it saw).
+        foreach (var (down, at) in _buttons)
+        {
+            MoveTo(pointer, at);
+            if (!down) pointer.Up(at);
+            else if (!PermissionDialog.HandlePress(at)) pointer.Down(at);
+        }
+        MoveTo(pointer, p);
 
         bool focused = Rl.Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -54,6 +67,13 @@ internal sealed class WindowRenderer : IRenderer
             _focused = focused;
             runtime.SetFocus(focused);
         }
+    }
+
+    private void MoveTo(PointerRouter pointer, Vector2 p)
+    {
+        if (p == _mouse) return;
+        if (!float.IsNaN(_mouse.X) && !PermissionDialog.IsUp) pointer.Move(p);
+        _mouse = p;
     }
 
     public void Draw(EngineRuntime runtime, string? screenshotPath)

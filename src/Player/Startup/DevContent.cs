@@ -41,7 +41,7 @@ public sealed class DevContent : IAsyncDisposable
         {
             SigningKeys.CreateIfMissing(keyFile);
             string pem = SigningKeys.Load(keyFile, progress);
-            build = ContentBuilder.Build(source, Path.Combine(work, "build"), pem, progress);
+            build = ContentBuilder.Build(source, Path.Combine(work, "build"), pem, progress, PackageComposer.MaxEntryBytes(appPackage));
             package = PackageComposer.Compose(appPackage, build.PackageFolder, Path.Combine(work, "package"));
         }
         var server = ContentServer.StartAsync(build.RemoteFolder).GetAwaiter().GetResult();

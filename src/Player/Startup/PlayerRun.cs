@@ -30,6 +30,7 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         {
             if (!options.Headless && Display.Problem() is { } noWindow)
                 throw new RunFailure(noWindow, CommandLine.UsageError);
+            CheckBootScene();
 
             StartLog();
             SetAppFacts();
@@ -63,6 +64,14 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
             _logFile?.Dispose();
             _logFile = null;
         }
+    }
+
+    /// <summary>A package that cannot boot is a broken package (exit 1), said before anything runs; a scene named with --scene is checked where it loads.</summary>
+    private void CheckBootScene()
+    {
+        if (options.ScriptsPath is not null || options.Scene != RunOptions.BootScene || !Directory.Exists(options.PackagePath)) return;
+        if (!File.Exists(Path.Combine(options.PackagePath, "scenes", RunOptions.BootScene + ".scene.json")))
+            throw new RunFailure($"the package {Path.GetFullPath(options.PackagePath)} has no boot scene (scenes/{RunOptions.BootScene}.scene.json)");
     }
 
     private void StartLog()
@@ -123,7 +132,6 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         if (servedAddress is not null) overrides.Add(new(ContentSettings.RemoteUrlKey, servedAddress));
         overrides.AddRange(options.Settings);
         if (options.ContentUrl is { } url) overrides.Add(new(ContentSettings.RemoteUrlKey, url));
-        HostSettings.DeclareAll();
         try { App.LoadSettings(package, overrides); }
         catch (Exception ex) when (ex is InvalidDataException or SettingsException or IOException or UnauthorizedAccessException)
         {
@@ -142,12 +150,11 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         Log.Info($"player: content {Path.GetFullPath(source)} served at {_devContent.RemoteAddress}");
     }
 
-    /// <summary>The content system for this package, and the host's components for its scenes.</summary>
+    /// <summary>The content system for this package, and the player's own component for its scenes.</summary>
     private static void ConnectContent()
     {
-        HostComponents.Register();
         ComponentTypes.Register(typeof(Diagnostics.DiagnosticsTour));
-        if (App.GetSetting(ContentSettings.RemoteUrlKey) is null)
+        if (!ContentSettings.HasRemoteAddress)
         {
             Log.Info($"player: the package settings have no \"{ContentSettings.RemoteUrlKey}\": content cannot be initialised");
             return;

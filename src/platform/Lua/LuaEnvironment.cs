@@ -36,11 +36,13 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private static readonly List<Action<LuaEnvironment>> s_defaultBindings = [];
 
     private readonly KeraLua.Lua _lua;
-    private readonly List<LuaModuleLoader> _loaders = [];
+    private readonly List<(LuaModuleLoader Load, Func<string, string> Searched)> _loaders = [];
     private readonly ConcurrentQueue<int> _releases = new();
     // Releases queued and not yet done: a plain counter, read on every entry, is cheaper than asking the queue.
     private int _queuedReleases;
     private readonly int _helpersRef;
+    // The run it was made in: a state disposed while its code runs is closed on that run's next frame.
+    private readonly RunContext _run = RunContext.Current;
     private int _running;
 
     /// <summary>Registry reference of the prelude's index(t, k), used by table handles.</summary>
@@ -326,12 +328,16 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     // ---- modules ------------------------------------------------------------------------------
 
-    /// <summary>Adds a module loader; loaders are asked in the order added, after the preload searcher.</summary>
-    public void AddModuleLoader(LuaModuleLoader loader)
+    /// <summary>
+    /// Adds a module loader; loaders are asked in the order added, after the preload searcher.
+    /// <paramref name="searched"/> gives, for a module name, the lines of the module-not-found error
+    /// that say where the loader looked (by default "no host script 'name'").
+    /// </summary>
+    public void AddModuleLoader(LuaModuleLoader loader, Func<string, string>? searched = null)
     {
         ArgumentNullException.ThrowIfNull(loader);
         ThrowIfDisposed();
-        _loaders.Add(loader);
+        _loaders.Add((loader, searched ?? (name => "no host script '" + name + "'")));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -340,17 +346,19 @@ public sealed unsafe class LuaEnvironment : IDisposable
         if (!LuaStack.TryString(L, 1, out string? required) || required is null)
             return LuaStack.Fail(L, "module name must be a string");
         var env = FromState(L);
-        foreach (var loader in env._loaders.ToArray())
+        var loaders = env._loaders.ToArray();
+        foreach (var (load, _) in loaders)
         {
             string name = required;
-            byte[]? bytes = loader(ref name);
+            byte[]? bytes = load(ref name);
             if (bytes is null) continue;
             if (LoadChunk(L, bytes, name, null) is { } error)
                 return LuaStack.Fail(L, "error loading module '" + required + "':\n\t" + error);
             LuaStack.PushString(L, name);
             return 2;
         }
-        LuaStack.PushString(L, "no host script '" + required + "'");
+        if (loaders.Length == 0) return 0;
+        LuaStack.PushString(L, string.Join("\n\t", loaders.Select(l => l.Searched(required))));
         return 1;
     });
 
@@ -588,7 +596,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_running > 0) MainThread.Post(Close);
+        if (_running > 0) _run.Post(Close);
         else Close();
     }
 

@@ -15,6 +15,10 @@ public enum Fault
     Trickle,
     /// <summary>The request is read and never answered.</summary>
     NoHeaders,
+    /// <summary>The answer is "400 Bad Request" (as to a request header the server cannot read).</summary>
+    BadRequest,
+    /// <summary>The answer is "416 Range Not Satisfiable".</summary>
+    RangeNotSatisfiable,
 }
 
 /// <summary>
@@ -58,9 +62,16 @@ public sealed class FaultServer(string root) : LoopbackHttpServer(root)
             await Head(stream, "404 Not Found", 0, null, null);
             return;
         }
-        if (fault is Fault.ServerError)
+        if (fault is Fault.ServerError or Fault.BadRequest or Fault.RangeNotSatisfiable)
         {
-            await Head(stream, "500 Internal Server Error", 0, null, null);
+            if (headers.TryGetValue("Range", out var asked))
+                RangeRequests.Add($"{name} {asked} If-Range: {headers.GetValueOrDefault("If-Range")}");
+            await Head(stream, fault switch
+            {
+                Fault.BadRequest => "400 Bad Request",
+                Fault.RangeNotSatisfiable => "416 Range Not Satisfiable",
+                _ => "500 Internal Server Error",
+            }, 0, null, null);
             return;
         }
         byte[] body = await File.ReadAllBytesAsync(path);

@@ -11,7 +11,6 @@ public sealed class AASLoaderTests : RunTest
 
     public AASLoaderTests()
     {
-        HostComponents.Register();
         SceneFile.Parse("""
             {"objects": [
               {"id": "bar", "name": "Bar", "rect": {}, "components": [{"type": "Slider"}]},

@@ -125,7 +125,6 @@ public sealed class BootHarness : IAsyncDisposable
         App.PackagePath = Package;
         App.PersistentDataPath = Persistent;
         App.LoadSettings(Package, [new(ContentSettings.RemoteUrlKey, remoteAddress ?? Address)]);
-        HostComponents.Register();
         if (configure) ContentSystem.Configure(ContentSettings.FromApp());
         if (bootScene) SceneFile.Load(Path.Combine(Package, "scenes", "boot.scene.json")).BuildScene();
         else SceneFile.Parse("""{"name": "test", "objects": []}""", "test").BuildScene();

@@ -38,7 +38,15 @@ public sealed class DemoGameTests : IAsyncLifetime
         _h.RunSeconds(1.0);
         Assert.Null(SceneObject.Find("Popup"));              // given back after 0.8 s
 
-        _h.RunSeconds(30);
+        // The star hops about the board and never over the texts around it (the hint below it).
+        var board = SceneObject.Find("Board")!.RectTransform!.ScreenRect;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            var at = star.RectTransform!.ScreenRect;
+            Assert.True(at.X >= board.X - 0.01f && at.Y >= board.Y - 0.01f && at.X + at.Width <= board.X + board.Width + 0.01f && at.Y + at.Height <= board.Y + board.Height + 0.01f,
+                $"the star at {at} leaves the board {board}");
+            _h.RunSeconds(0.02);
+        }
         Assert.True(SceneObject.Find("GameOver")!.ActiveInHierarchy);
         Assert.Equal("Time's up!\nYou caught 1 stars", Text("Message"));
         Assert.Contains(_h.Lines(), l => l == "Star Catch: round over, score 1");
@@ -62,6 +70,8 @@ public sealed class DemoGameTests : IAsyncLifetime
         Assert.Equal("Toca la estrella antes de que salte", Text("Hint"));
         Assert.Equal("flag_es", SceneObject.Find("Flag")!.GetComponent<Image>()!.Sprite?.Name);
         Assert.Equal("Volumen 80%", Text("VolumeText"));
+        Assert.Equal(("Puntos 0", "Mejor 0", "Entrar", "Sin cuenta", "Camara"),
+            (Text("Score"), Text("Best"), SceneObject.Find("SignIn")!.Children.Single().GetComponent<Text>()!.Value, Text("AccountStatus"), SceneObject.Find("CameraButton")!.Children.Single().GetComponent<Text>()!.Value));
 
         var slider = SceneObject.Find("Volume")!.RectTransform!.ScreenRect;
         float y = slider.Y + slider.Height / 2;
@@ -79,22 +89,42 @@ public sealed class DemoGameTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_account_row_signs_in_asks_for_the_camera_and_shows_the_best_score_short()
+    public void The_account_row_signs_in_and_the_camera_opens_once_allowed_while_the_round_waits()
     {
         void Press(string name)
         {
             var r = SceneObject.Find(name)!.RectTransform!.ScreenRect;
             _h.Runtime.Pointer.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         }
+        string CameraLabel() => SceneObject.Find("CameraButton")!.Children.Single().GetComponent<Text>()!.Value;
+        App.HasWindow = true;      // the permission request waits for the window's dialog
         _h.RunSeconds(0.1);
         Assert.Equal("Best 0", Text("Best"));
         Press("SignIn");
         _h.RunSeconds(0.1);
         Assert.StartsWith("Hi, Player ", Text("AccountStatus"));
+
+        // Behind the dialog the game is out of focus, and the round's clock stands still.
         Press("CameraButton");
         _h.RunSeconds(0.1);
-        Assert.Contains(_h.Lines(), l => l == "Star Catch: camera allowed");
-        Assert.Equal("Camera on", SceneObject.Find("CameraButton")!.Children.Single().GetComponent<Text>()!.Value);
+        Assert.False(_h.Runtime.HasFocus);
+        Assert.Equal("30 s", Text("Time"));
+        _h.RunSeconds(2);
+        Assert.Equal("30 s", Text("Time"));
+        Assert.Equal("Camera", CameraLabel());
+
+        // Allowed: the preview opens at once, and the round waits while it is up.
+        Permission.Answer(Permission.Camera, true);
+        _h.RunSeconds(0.5);
+        Assert.True(_h.Runtime.HasFocus);
+        Assert.Equal("Camera on", CameraLabel());
+        _h.AssertInOrder("Star Catch: camera allowed", "Star Catch: camera panel open");
+        _h.RunSeconds(2);
+        Assert.Equal("30 s", Text("Time"));
+        Press("CameraClose");
+        _h.RunSeconds(1.1);
+        Assert.Equal("29 s", Text("Time"));
+        Assert.Contains("Star Catch: camera panel closed", _h.Lines());
 
         Press("Star");
         _h.RunSeconds(31);

@@ -114,17 +114,19 @@ public sealed class LocalisationComponentTests : LuaHostTest
     }
 
     [Theory]
-    [InlineData(null, "LuaBehaviour.Awake():设置脚本", false)]
-    [InlineData("return nil", "must return a table", true)]
-    [InlineData("return 42", "must return a table", true)]
-    [InlineData("local x = ", "chunk:1:", true)]
-    [InlineData("error('boom')", "chunk:1: boom", true)]
+    [InlineData(null, "LuaBehaviour.Awake():设置脚本", false, false)]
+    [InlineData("ran = true return {}", "LuaBehaviour.Awake():设置脚本", false, true)] // an asset the engine has destroyed is none
+    [InlineData("return nil", "must return a table", true, false)]
+    [InlineData("return 42", "must return a table", true, false)]
+    [InlineData("local x = ", "chunk:1:", true, false)]
+    [InlineData("error('boom')", "chunk:1: boom", true, false)]
     public void A_wake_without_a_table_leaves_the_component_unbound_with_the_reason_logged_and_frames_go_on(
-        string? source, string logged, bool isError)
+        string? source, string logged, bool isError, bool unloaded)
     {
         var obj = new SceneObject("Label") { Active = false };
         var c = obj.AddComponent<LuaI18NText>();
         if (source is not null) c.luaScript = Script("bad.lua", source);
+        if (unloaded) c.luaScript!.Unload();
         obj.Active = true;
         Runtime.RunFrames(3);
         obj.Destroy();
@@ -133,6 +135,32 @@ public sealed class LocalisationComponentTests : LuaHostTest
         var entry = Assert.Single(Logs.Entries, e => e.Text.Contains(logged));
         Assert.Equal(isError ? LogLevel.Error : LogLevel.Info, entry.Level);
         Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error || e.Text.Contains(logged));
+        Assert.Null(Eval("return ran"));
+    }
+
+    /// <summary>A value whose collection the script notes, so that a handle still holding it shows.</summary>
+    private const string Sentinel = "local sentinel = setmetatable({}, { __gc = function() collected = true end })\n";
+
+    [Theory]
+    [InlineData(Sentinel + "return {}, sentinel, {}")]
+    [InlineData(Sentinel + "return function() return sentinel end")]
+    public void Results_of_the_chunk_that_the_wake_does_not_keep_are_given_back_at_once(string source)
+    {
+        var c = Inactive<LuaI18NText>(source);
+        c.SceneObject.Active = true;
+        Env.Collect();
+        Assert.Equal(true, Eval("return collected"));
+    }
+
+    [Fact]
+    public void A_failing_OnDestroy_is_logged_and_the_table_handle_is_given_back_all_the_same()
+    {
+        var c = Inactive<LuaI18NText>("return { OnDestroy = function() error('destroy failed') end }");
+        c.SceneObject.Active = true;
+        c.SceneObject.Destroy();
+        Runtime.Tick(Time.FixedStep);
+        Assert.False(c.luaObject!.IsAlive);
+        Assert.Contains(Errors, e => e.Contains("chunk:1: destroy failed"));
     }
 
     [Fact]

@@ -87,6 +87,8 @@ public sealed partial class AASTestTests : IAsyncLifetime
         Assert.Contains(lines, l => l.StartsWith("load from url: " + _h.Address + "/game_"));
         Assert.Equal(harness.MyCustomTransform, ContentSystem.InternalIdTransform);
         Assert.True(harness.Startup!.IsCompletedSuccessfully);
+        // The load's handle was given back with its status logged: none of its bundles stays open.
+        Assert.Equal(0, ContentSystem.Runtime.Bundles.OpenCount);
     }
 
     [Fact]

@@ -21,8 +21,12 @@ public sealed class DownloadTheAudioTests : RunTest
         using var folder = new TempFolder();
         if (body is not null) File.WriteAllBytes(folder["translate_tts"], body);
         using var nginx = new Nginx(folder.Path);
-        HostSettings.DeclareAll();
-        App.LoadSettings(folder.Path, [new(AASTest.TtsAddressSetting.Key, nginx.Address)]);
+        return FetchFrom(nginx.Address, folder.Path);
+    }
+
+    private List<LogEntry> FetchFrom(string address, string package)
+    {
+        App.LoadSettings(package, [new(AASTest.TtsAddressSetting.Key, address), new(WebRequest.TimeoutKey, "0.5")]);
         SceneFile.Parse("""{"name": "t", "objects": []}""", "t").BuildScene();
         var routine = new SceneObject("Host").AddComponent<RoutineHost>().StartRoutine(new AASTest().DownloadTheAudio());
         for (int i = 0; i < 500 && !routine.IsDone; i++)
@@ -53,5 +57,16 @@ public sealed class DownloadTheAudioTests : RunTest
         var entry = Assert.Single(Fetch("<html>not audio</html>"u8.ToArray()));
         Assert.Equal(typeof(InvalidDataException).FullName, entry.ExceptionType);
         Assert.Contains("Unable to decode the audio data", entry.Text);
+    }
+
+    [Theory]
+    [InlineData("to-file", "Redirect to a non-http address refused: " + HostileWebServer.FileTarget)]
+    [InlineData("silent", "Request timeout")]
+    public void A_transfer_that_fails_gives_one_information_line_with_the_error_text(string answer, string error)
+    {
+        using var server = new HostileWebServer();
+        using var package = new TempFolder();
+        var entries = FetchFrom(server.Address + "/" + answer, package.Path);
+        Assert.Equal((error, LogLevel.Info), (Assert.Single(entries).Text, entries[0].Level));
     }
 }

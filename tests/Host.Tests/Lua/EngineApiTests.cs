@@ -95,6 +95,25 @@ public sealed class EngineApiTests : LuaHostTest
     }
 
     [Fact]
+    public void Text_alignment_takes_the_names_scene_files_take_and_numbers()
+    {
+        Env.Execute("label = Engine.SceneObject('Label', true):AddComponent(Engine.Text)", "t");
+        string[] names = ["TopLeft", "Top", "TopRight", "Left", "Center", "Right", "BottomLeft", "Bottom", "BottomRight"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            Assert.Equal((long)i, Eval($"label.alignment = '{names[i]}' return label.alignment"));
+            Assert.Equal((long)i, Eval($"label.alignment = '{names[i].ToLowerInvariant()}' return label.alignment"));
+            Assert.Equal((long)i, Eval($"return Engine.TextAlignment.{names[i]}"));
+        }
+        Assert.Equal(3L, Eval("label.alignment = 3 return label.alignment"));
+        foreach (string wrong in (string[])["'MiddleLeft'", "'Left, Top'", "''", "'3'"])
+        {
+            var e = Assert.Throws<Brandolix.Lua.LuaException>(() => Env.Execute($"label.alignment = {wrong}", "t"));
+            Assert.Equal("t:1: invalid arguments to Text.alignment!", e.Message);
+        }
+    }
+
+    [Fact]
     public void Scripts_make_ui_elements_and_their_errors_summarise_to_the_lua_text()
     {
         Env.Execute("""

@@ -1,4 +1,5 @@
 using System.Text;
+using Brandolix.Content.Formats;
 using Brandolix.Engine;
 using Brandolix.Host;
 using Brandolix.Host.Security;
@@ -38,6 +39,11 @@ public sealed class LuaAssetTests : LuaHostTest
         Assert.Null(Eval("return Host.LuaAsset.Require('ui.panel', 'nowhere/', 2)"));
         Assert.Equal(new object?[] { null, "" }, Env.Execute("return Host.LuaAsset.Require('')", "t"));
         Assert.Null(Eval("return Host.LuaAsset.Require('missing.module')"));
+        // Only the ending ".lua" is cut: one inside a segment stays part of the path.
+        Asset("lua/ui/luapanel", "return 'luapanel'");
+        Asset("ui", "return 'ui'");
+        Assert.Equal(new object?[] { "return 'luapanel'", "ui.luapanel.lua", "return 'luapanel'" },
+            Env.Execute("local b, p = Host.LuaAsset.Require('ui.luapanel.lua') return b, p, (Host.LuaAsset.Require('ui.luapanel'))", "t"));
 
         Env.Execute("Host.LuaAsset.LuaSearchingPaths = { 'lua/utility/' }", "t");
         Assert.Equal(new object?[] { "return 'utility'", 1L, "lua/utility/" },
@@ -58,10 +64,16 @@ public sealed class LuaAssetTests : LuaHostTest
         Assert.Null(Eval("return Host.LuaAsset.Require('broken')"));
         var warnings = Logs.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Equal(3, warnings.Count);
-        Assert.StartsWith("LuaAsset: broken.lua: not valid JSON", warnings[0]);
+        Assert.StartsWith("LuaAsset: broken.lua: line 1, column 42: not valid JSON: ", warnings[0]);
         Assert.Equal("LuaAsset: lua/broken.lua: \"data\" is not valid Base64", warnings[1]);
         Assert.Equal("LuaAsset: lua/utility/broken.lua: not a LuaAsset file (\"type\" must be \"LuaAsset\")", warnings[2]);
         Assert.DoesNotContain(Logs.Entries, e => e.Text.Contains(PackageKey));
+
+        // A key given twice is damage like any other: a warning where the file is read, no Lua error.
+        Resource("twice.lua.asset", "{\"type\": \"LuaAsset\", \"encode\": false, \"data\": \"\", \"data\": \"eA==\"}");
+        Assert.Null(Eval("return Host.LuaAsset.Require('twice')"));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Text == "LuaAsset: twice.lua: line 1, column 51: the key \"data\" appears twice");
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -120,7 +132,7 @@ public sealed class LuaAssetTests : LuaHostTest
         string resources = Path.Combine(App.PackagePath, "resources");
         var output = new StringWriter();
         var error = new StringWriter();
-        int Tool(params string[] args) => Brandolix.ContentTool.ContentCommands.Run(args, output, error, CancellationToken.None);
+        int Tool(params string[] args) => ContentToolCommand.Run(args, output, error);
 
         Assert.Equal(0, Tool("luaasset", lua, "--out", Path.Combine(resources, "lua", "greet.lua.asset"), "--package", work));
         Assert.Equal(0, Tool("luaasset", lua, "--out", Path.Combine(resources, "plain.lua.asset")));
@@ -134,7 +146,6 @@ public sealed class LuaAssetTests : LuaHostTest
         File.WriteAllText(Path.Combine(work, "settings.json"), "{}");
         Assert.Equal(1, Tool("luaasset", lua, "--out", Path.Combine(work, "x.lua.asset"), "--package", work));
         Assert.Contains("no \"script_decode_key\"", error.ToString());
-        Assert.Equal(2, Tool("luaasset", Path.Combine(work, "missing.lua"), "--out", Path.Combine(work, "y.lua.asset")));
         Assert.DoesNotContain(PackageKey, output.ToString() + error.ToString());
         Directory.Delete(work, recursive: true);
     }

@@ -9,8 +9,7 @@ public sealed class ServiceBindingTests : LuaHostTest
 {
     public ServiceBindingTests()
     {
-        App.PersistentDataPath = Directory.CreateTempSubdirectory().FullName;
-        App.LoadSettings(App.PersistentDataPath);
+        App.LoadSettings(PersistentPath);
     }
 
     [Fact]

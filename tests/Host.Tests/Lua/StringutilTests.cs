@@ -73,6 +73,9 @@ public sealed class StringutilTests : LuaHostTest
         { Us, "B.Encode(E.Unicode, 'hi') .. '|' .. B.Encode(E.BigEndianUnicode, 'hi')", "aABpAA==|AGgAaQ==" },
         { Us, "B.Encode(E.UTF32, 'a') .. '|' .. B.Encode(E.ASCII, 'a\\u{E9}') .. '|' .. B.Encode(E.Latin1, 'a\\u{E9}')", "YQAAAA==|YT8=|Yek=" },
         { Us, "B.Encode(E.UTF8, 'hello')", "aGVsbG8=" },
+        // 86 bytes give 116 characters on one line (the reference from coreutils' base64 -w0).
+        { Us, "B.Encode('The quick brown fox jumps over the lazy dog, then naps under the old oak tree at noon.')",
+          "VGhlIHF1aWNrIGJyb3duIGZveCBqdW1wcyBvdmVyIHRoZSBsYXp5IGRvZywgdGhlbiBuYXBzIHVuZGVyIHRoZSBvbGQgb2FrIHRyZWUgYXQgbm9vbi4=" },
         { Us, "B.Encode(nil, '') .. '|' .. B.Encode(nil, nil) .. '|' .. B.Encode(E.ASCII, nil)", "||" },
         { Us, "B.Encode(nil, 'x')", "error: Value cannot be null. (Parameter 'encodeType')" },
         { Us, "B.Encode(E.StrictASCII, 'caf\\u{E9}')", "error: " },

@@ -127,7 +127,7 @@ public sealed class UtilityTests : DeviceScriptTest
         Env.Execute("Host.Utility.AskMicrophonePermission()", "t");
         Runtime.RunFrames(1);
         Assert.Equal(false, Eval("return Host.Utility.GetMicrophonePermission()"));
-        Assert.Contains("\"android.permission.CAMERA\":true", File.ReadAllText(Path.Combine(Persistent, Permission.StateFile)));
+        Assert.Contains("\"android.permission.CAMERA\":true", File.ReadAllText(Path.Combine(PersistentPath, Permission.StateFile)));
     }
 
     [Fact]
@@ -146,9 +146,9 @@ public sealed class UtilityTests : DeviceScriptTest
     [Fact]
     public void A_file_comes_back_as_its_raw_bytes_and_a_missing_one_as_nil()
     {
-        string file = Path.Combine(Persistent, "data.bin");
+        string file = Path.Combine(PersistentPath, "data.bin");
         File.WriteAllBytes(file, [0, 1, 255, 65]);
-        string empty = Path.Combine(Persistent, "empty.bin");
+        string empty = Path.Combine(PersistentPath, "empty.bin");
         File.WriteAllBytes(empty, []);
         Env.Globals.Set("file", file);
         Env.Globals.Set("empty", empty);
@@ -162,6 +162,25 @@ public sealed class UtilityTests : DeviceScriptTest
             """, "t"));
         Assert.Contains(Logs.Entries, e => e.Text == "文件转byte数组：" + file + ".missing");
         Assert.Contains(Logs.Entries, e => e.Text == "文件转byte数组：");
+    }
+
+    [Fact]
+    public void A_pipe_a_socket_or_a_device_raises_at_once_and_a_folder_gives_nil()
+    {
+        string fifo = Path.Combine(PersistentPath, "pipe");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        string socketPath = Path.Combine(PersistentPath, "socket");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        // Should the read wait on the pipe after all, a writer comes after a while: the test then fails instead of hanging.
+        using var rescue = new Timer(_ => Mono.Unix.Native.Syscall.close(Mono.Unix.Native.Syscall.open(fifo, Mono.Unix.Native.OpenFlags.O_WRONLY | Mono.Unix.Native.OpenFlags.O_NONBLOCK)), null, 5000, Timeout.Infinite);
+        foreach (string path in new[] { fifo, socketPath, "/dev/zero" })
+        {
+            Env.Globals.Set("path", path);
+            Assert.Equal(new object?[] { false, "not a regular file: " + path }, Env.Execute("return pcall(Host.Utility.AuthGetFileData, path)", "t"));
+        }
+        Env.Globals.Set("path", PersistentPath);
+        Assert.Equal(new object?[] { true }, Env.Execute("return Host.Utility.AuthGetFileData(path) == nil", "t"));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 -- The camera panel: once the camera is allowed, the account row's "Camera" button opens a
 -- full-screen preview of the front camera (the synthetic one on a machine without a camera);
--- "Close" gives it back, which stops the camera.
+-- "Close" gives it back, which stops the camera. The round pauses while the panel is up.
+local State = require 'game.state'
+
 local Camera = {}
 
 local function onClick(obj, f)
@@ -21,8 +23,9 @@ end
 function Camera.Open()
   if Camera.panel ~= nil then return end
   Camera.panel = false
+  State.cameraOpen = true
   Host.AASManager.InstantiateAsync("camera", Camera.canvas.transform, function(panel)
-    if panel == nil then Camera.panel = nil return end
+    if panel == nil then Camera.panel, State.cameraOpen = nil, false return end
     Camera.panel = panel
     Camera.raw = panel:FindChild("CameraPreview"):GetComponent(Engine.RawImage)
     panel:GetComponent(Engine.Panel):StartRoutine(keepPictureSize)
@@ -35,6 +38,7 @@ function Camera.Close()
   if not Camera.panel then return end
   Host.AASManager.ReleaseObject(Camera.panel)
   Camera.panel, Camera.raw = nil, nil
+  State.cameraOpen = false
   print("Star Catch: camera panel closed")
 end
 

@@ -4,8 +4,6 @@ local State = require 'game.state'
 local Star = {}
 
 local SIZE = 96
--- The board fills the screen less these margins (see the play scene).
-local BOARD_LESS_W, BOARD_LESS_H = 40, 240
 
 function Star:Start()
   local image = self.super.sceneObject:GetComponent(Engine.Image)
@@ -18,21 +16,22 @@ function Star:Start()
 end
 
 function Star:Update()
-  if not State.running then return end
+  if not State.Playing() then return end
   self.hopIn = self.hopIn - Engine.Time.deltaTime
   if self.hopIn <= 0 then self:Hop() end
 end
 
--- A new random place inside the board.
+-- A new random place inside the board, the whole star on it (never over the texts around it).
 function Star:Hop()
-  local w = Engine.Screen.width - BOARD_LESS_W - SIZE
-  local h = Engine.Screen.height - BOARD_LESS_H - SIZE
+  local board = self.board.rectTransform.rect
+  local w = math.max(0, board.Width - SIZE)
+  local h = math.max(0, board.Height - SIZE)
   self.transform:SetAnchoredPosition(SIZE / 2 + math.random() * w, SIZE / 2 + math.random() * h)
   self.hopIn = math.max(0.5, 1.4 - State.score * 0.05)
 end
 
 function Star:Catch()
-  if not State.running then return end
+  if not State.Playing() then return end
   State.score = State.score + 1
   State.Changed()
   self:Popup(self.transform.anchoredX, self.transform.anchoredY)

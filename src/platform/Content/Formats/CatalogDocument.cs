@@ -1,5 +1,5 @@
 using System.Text;
-using System.Text.Json;
+using Brandolix.Engine;
 
 namespace Brandolix.Content.Formats;
 
@@ -71,11 +71,11 @@ public sealed class CatalogDocument
         CatalogJson? root;
         try
         {
-            root = JsonSerializer.Deserialize(json, FormatJsonContext.Default.CatalogJson);
+            root = JsonFile.Deserialize(json, FormatJsonContext.Default.CatalogJson, $"catalog {source}");
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new ContentException($"catalog {source}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
         return Read(root, source);
     }

@@ -50,6 +50,25 @@ public static class CatalogSigner
         return key.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
+    /// <summary>
+    /// A catalog and its signature as one file: the signature file's line, then the catalog's bytes.
+    /// Written in one rename, a pair can never hold the signature of another catalog.
+    /// </summary>
+    public static byte[] Pair(ReadOnlySpan<byte> catalogJson, ReadOnlySpan<byte> signatureFile)
+    {
+        var line = signatureFile.TrimEnd("\r\n"u8);
+        return [.. line, (byte)'\n', .. catalogJson];
+    }
+
+    /// <summary>The catalog and the signature of a <see cref="Pair"/>; false when the bytes hold no signature line.</summary>
+    public static bool TrySplit(ReadOnlySpan<byte> pair, out byte[] catalogJson, out byte[] signatureFile)
+    {
+        int end = pair.IndexOf((byte)'\n');
+        catalogJson = end < 0 ? [] : pair[(end + 1)..].ToArray();
+        signatureFile = end < 0 ? [] : pair[..(end + 1)].ToArray();
+        return end >= 0;
+    }
+
     /// <summary>Reads a Base64 SubjectPublicKeyInfo of a P-256 key, or explains what is wrong with it.</summary>
     public static ECDsa LoadPublicKey(string publicKey)
     {

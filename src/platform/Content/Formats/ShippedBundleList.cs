@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Brandolix.Engine;
 
 namespace Brandolix.Content.Formats;
 
@@ -13,17 +13,17 @@ public static class ShippedBundleList
     public static byte[] Write(IEnumerable<string> bundleKeys) =>
         FormatJsonContext.Write(new ShippedBundleListJson { Files = [.. bundleKeys] }, FormatJsonContext.Default.ShippedBundleListJson, finalNewLine: true);
 
-    /// <summary>The keys of a list; a missing "files" member gives none.</summary>
+    /// <summary>The keys of a list; a missing "files" member gives none, other members are ignored.</summary>
     public static IReadOnlyList<string> Read(byte[] json, string source)
     {
         ShippedBundleListJson? list;
         try
         {
-            list = JsonSerializer.Deserialize(json, FormatJsonContext.Default.ShippedBundleListJson);
+            list = JsonFile.Deserialize(json, FormatJsonContext.Default.ShippedBundleListJson, source, allowDuplicateKeys: true);
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new ContentException($"{source}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
         if (list is null)
             throw new ContentException($"{source}: not a JSON object");

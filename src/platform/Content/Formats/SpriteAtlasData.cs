@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Brandolix.Engine;
 
 namespace Brandolix.Content.Formats;
 
@@ -16,11 +16,11 @@ public sealed record SpriteAtlasData(string Texture, IReadOnlyList<SpriteRect> S
         SpriteAtlasJson? root;
         try
         {
-            root = JsonSerializer.Deserialize(json, FormatJsonContext.Default.SpriteAtlasJson);
+            root = JsonFile.Deserialize(json, FormatJsonContext.Default.SpriteAtlasJson, $"sprite atlas {source}");
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new ContentException($"sprite atlas {source}: not valid JSON ({ex.Message})", ex);
+            throw new ContentException(ex.Message, ex);
         }
         ContentException Bad(string what) => new($"sprite atlas {source}: {what}");
         if (root is null)

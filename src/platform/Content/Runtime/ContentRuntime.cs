@@ -74,8 +74,8 @@ internal sealed class ContentRuntime : IDisposable
     // Catalog locations: what the content system reads its catalogs from, each through the transform hook.
     public ContentLocation ShippedCatalog => new(Path.Combine(ShippedFolder, CatalogFile), CatalogFile, ContentTypes.Catalog);
     public ContentLocation ShippedSignature => new(Path.Combine(ShippedFolder, SignatureFile), SignatureFile, typeof(string));
-    public ContentLocation CachedCatalog => new(Path.Combine(CatalogFolder, CatalogFile), CatalogFile, ContentTypes.Catalog);
-    public ContentLocation CachedSignature => new(Path.Combine(CatalogFolder, SignatureFile), SignatureFile, typeof(string));
+    // The cached catalog is one file with its signature, so that no reader pairs it with another one's.
+    public ContentLocation CachedCatalog => new(Path.Combine(CatalogFolder, ContentFiles.CachedCatalog), ContentFiles.CachedCatalog, ContentTypes.Catalog);
     public ContentLocation RemoteCatalog => new($"{RemoteBase}/{CatalogFile}", CatalogFile, ContentTypes.Catalog);
     public ContentLocation RemoteSignature => new($"{RemoteBase}/{SignatureFile}", SignatureFile, typeof(string));
     public ContentLocation RemoteHash => new($"{RemoteBase}/{HashFile}", HashFile, typeof(string));
@@ -90,8 +90,9 @@ internal sealed class ContentRuntime : IDisposable
         try
         {
             var shipped = (ResolveInternalId(ShippedCatalog), ResolveInternalId(ShippedSignature));
-            var cached = (ResolveInternalId(CachedCatalog), ResolveInternalId(CachedSignature));
-            Task.Run(() => LoadNewest(shipped, cached)).ContinueWith(t => MainThread.Post(() =>
+            string cached = ResolveInternalId(CachedCatalog);
+            var run = RunContext.Current;
+            Task.Run(() => LoadNewest(shipped, cached)).ContinueWith(t => run.Post(() =>
             {
                 if (t.IsFaulted)
                 {
@@ -112,11 +113,12 @@ internal sealed class ContentRuntime : IDisposable
         return tcs.Task;
     }
 
-    private async Task<(CatalogState, List<string>)> LoadNewest((string Json, string Sig) shipped, (string Json, string Sig) cached)
+    private async Task<(CatalogState, List<string>)> LoadNewest((string Json, string Sig) shipped, string cached)
     {
         var warnings = new List<string>();
         CatalogState? best = null;
         Exception? shippedError = null;
+        string? cachedError = null;
         try
         {
             best = await ReadVerified(shipped.Json, shipped.Sig).ConfigureAwait(false);
@@ -125,21 +127,25 @@ internal sealed class ContentRuntime : IDisposable
         {
             shippedError = ex;
         }
-        if (Exists(cached.Json))
+        if (Exists(cached))
         {
             try
             {
-                var fromCache = await ReadVerified(cached.Json, cached.Sig).ConfigureAwait(false);
+                var fromCache = await ReadVerifiedPair(cached).ConfigureAwait(false);
                 if (best is null || fromCache.Document.Version > best.Document.Version)
                     best = fromCache;
             }
             catch (ContentException ex)
             {
+                cachedError = ex.Message;
                 warnings.Add($"the cached catalog is not used: {ex.Message}");
             }
         }
         if (best is null)
-            throw new ContentException($"no usable catalog: {shippedError?.Message}", shippedError);
+        {
+            throw new ContentException(
+                $"no usable catalog: the shipped one: {shippedError?.Message}; the cached one: {cachedError ?? $"{cached}: the file does not exist"}", shippedError);
+        }
         if (shippedError is not null)
             warnings.Add($"the shipped catalog is not used: {shippedError.Message}");
         return (best, warnings);
@@ -165,6 +171,15 @@ internal sealed class ContentRuntime : IDisposable
         byte[] json = await Fetcher.ReadAllAsync(jsonId, CatalogDocument.MaxBytes).ConfigureAwait(false);
         byte[] sig = await Fetcher.ReadAllAsync(sigId, 4096).ConfigureAwait(false);
         return Verify(json, sig, jsonId);
+    }
+
+    /// <summary>Reads the cache's catalog with its signature in one file, checks the signature, then parses it.</summary>
+    private async Task<CatalogState> ReadVerifiedPair(string pairId)
+    {
+        byte[] pair = await Fetcher.ReadAllAsync(pairId, CatalogDocument.MaxBytes + 4096).ConfigureAwait(false);
+        if (!CatalogSigner.TrySplit(pair, out byte[] json, out byte[] sig))
+            throw new ContentException($"catalog {pairId}: no signature line before the catalog (the file is cut or damaged)");
+        return Verify(json, sig, pairId);
     }
 
     public CatalogState Verify(byte[] json, byte[] sig, string source)

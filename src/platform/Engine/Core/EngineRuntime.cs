@@ -28,10 +28,12 @@ public sealed class EngineRuntime
     private int _loadDepth;
     private bool _quitSent;
     private readonly GameClock _clock;
+    private readonly MainThreadQueue _work;
 
     internal EngineRuntime(RunContext run)
     {
         _clock = run.Clock;
+        _work = run.Work;
         KeptScene = new Scene("KeptAcrossSceneLoads", null);
         ActiveScene = new Scene("Untitled", null);
         _scenes.Add(ActiveScene);
@@ -70,6 +72,8 @@ public sealed class EngineRuntime
 
     public bool HasFocus { get; private set; } = true;
 
+    private bool _windowFocus = true;
+
     public IReadOnlyList<SceneObject> AllObjects => Objects;
 
     private List<SceneObject> Objects => DestroyedEntries.Dropped(_objects, ref _objectsToCompact);
@@ -90,7 +94,7 @@ public sealed class EngineRuntime
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
-        MainThread.Drain();
+        _work.Drain();
         var clock = _clock;
         clock.Unscaled += dt;
         clock.FrameCount++;
@@ -99,6 +103,7 @@ public sealed class EngineRuntime
 
         clock.Time = clock.FrameTime;
         clock.Delta = (float)scaled;
+        UpdateFocus();
         Pointer.Dispatch(this);
         RaiseFrameStarting();
         RunStarts();
@@ -153,9 +158,20 @@ public sealed class EngineRuntime
         ForEachWoken(static c => c.OnQuit());
     }
 
-    /// <summary>Sends the focus-change moment to every active component.</summary>
+    /// <summary>The window gained or lost the desktop's focus; the game's focus follows (<see cref="HasFocus"/>).</summary>
     public void SetFocus(bool hasFocus)
     {
+        _windowFocus = hasFocus;
+        UpdateFocus();
+    }
+
+    /// <summary>
+    /// The game has focus while its window has it and no permission dialog is up (as behind a
+    /// phone's system dialog); a change sends the focus-change moment to every woken component.
+    /// </summary>
+    private void UpdateFocus()
+    {
+        bool hasFocus = _windowFocus && !(App.HasWindow && Permission.Pending.Count > 0);
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         ForEachWoken(c => c.OnFocusChanged(hasFocus));

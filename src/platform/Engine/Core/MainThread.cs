@@ -2,7 +2,11 @@ namespace Brandolix.Engine;
 
 /// <summary>
 /// Hands work from worker threads back to the engine's main thread. The frame loop
-/// drains the current run's queue once per frame, before any component moment runs.
+/// drains its run's queue once per frame, before any component moment runs. These calls act on
+/// the current run; work that finishes on another thread takes its run
+/// (<see cref="RunContext.Current"/>) when it begins and uses the run's own
+/// <see cref="RunContext.Post"/>, <see cref="RunContext.BeginWork"/> and <see cref="RunContext.EndWork"/>,
+/// so that its completion never lands in a later run.
 /// </summary>
 public static class MainThread
 {
@@ -29,7 +33,7 @@ public static class MainThread
     /// <summary>Makes the calling thread the main thread (a run starts on the thread that begins it).</summary>
     public static void Claim() => Queue.MainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Queues an action to run on the main thread at the start of the next frame.</summary>
+    /// <summary>Queues an action to run on the main thread at the start of the current run's next frame.</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -10,6 +10,8 @@ public static class App
 {
     private static AppFacts Facts => RunContext.Current.App;
 
+    internal static readonly PackageSetting<string> VersionSetting = PackageSettings.Text("version", "1.0.0", "the app version");
+
     /// <summary>The package data folder: the read-only app package next to the executable.</summary>
     [LuaName("dataPath")]
     public static string PackagePath
@@ -64,25 +66,25 @@ public static class App
         JsonObject settings = [];
         if (File.Exists(file))
         {
-            try
-            {
-                settings = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
-                    ?? throw new InvalidDataException($"{file}: settings must be a JSON object");
-            }
-            catch (JsonException ex)
-            {
-                throw new InvalidDataException($"{file}: line {ex.LineNumber + 1}: {ex.Message}");
-            }
+            byte[] text = File.ReadAllBytes(file);
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip };
+            try { JsonFile.Check(text, file, options); }
+            catch (JsonFileException ex) { throw new InvalidDataException(ex.Message, ex); }
+            settings = JsonNode.Parse(text, documentOptions: options) as JsonObject
+                ?? throw new InvalidDataException($"{file}: settings must be a JSON object");
         }
         foreach (var (key, value) in settings)
             PackageSettings.CheckValue(file, key, value);
         foreach (var (key, value) in overrides ?? [])
             settings[key] = PackageSettings.ParseOverride("command line", key, value);
         Facts.Settings = settings;
-        if (settings["version"] is JsonValue version) Version = version.GetValue<string>();
+        if (settings.ContainsKey(VersionSetting.Key)) Version = VersionSetting.Value;
     }
 
-    /// <summary>A setting as text, or the fallback.</summary>
+    /// <summary>
+    /// The scripts' read of a setting, the game's own keys included: its text, or the fallback.
+    /// The layers read their own settings through their <see cref="PackageSetting{T}"/>.
+    /// </summary>
     [LuaName("GetSetting")]
     public static string? GetSetting(string key, string? fallback = null)
     {
@@ -90,10 +92,6 @@ public static class App
         if (node is null) return fallback;
         return node is JsonValue value && value.TryGetValue<string>(out var s) ? s : node.ToJsonString();
     }
-
-    [LuaHidden]
-    public static int GetSettingInt(string key, int fallback) =>
-        int.TryParse(GetSetting(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
     /// <summary>Ends the run after the current frame.</summary>
     [LuaName("Quit")]

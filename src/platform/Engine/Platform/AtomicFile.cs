@@ -24,13 +24,46 @@ public static class AtomicFile
     /// <summary>
     /// Appends one whole line under the file's lock, so lines of several processes never interleave
     /// or overwrite each other (a plain append stream keeps its own end position, and two of them
-    /// write over each other's lines). Waits a little while another holds the file.
+    /// write over each other's lines). Waits a little while another holds the file. The line is
+    /// whole or absent: a write that fails (a full disk) is cut back off, and the message of the
+    /// <see cref="IOException"/> says so. True when the file's last line had been cut (by a crash or
+    /// a copy) and the line therefore starts on a new line, so as not to be glued to that fragment.
     /// </summary>
-    public static void AppendLine(string path, string line)
+    public static bool AppendLine(string path, string line) => AppendLine(path, line, static (file, bytes) => file.Write(bytes));
+
+    /// <summary><see cref="AppendLine(string, string)"/> with the write itself given (a test stages a failing one with it).</summary>
+    public static bool AppendLine(string path, string line, Action<FileStream, byte[]> write)
     {
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
-        using var file = WhileHeld(() => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, 1));
-        file.Write(bytes);
+        using var file = WhileHeld(() => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+        long before = file.Length;
+        bool cut = false;
+        if (before > 0)
+        {
+            file.Position = before - 1;
+            cut = file.ReadByte() != '\n';
+        }
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(cut ? "\n" + line + "\n" : line + "\n");
+        file.Position = before;
+        try
+        {
+            write(file, bytes);
+            file.Flush();
+        }
+        catch (IOException ex)
+        {
+            string outcome;
+            try
+            {
+                file.SetLength(before);
+                outcome = "the file is left as it was";
+            }
+            catch (IOException again)
+            {
+                outcome = $"a part of the line may remain ({again.Message}); the next line starts on a new line";
+            }
+            throw new IOException($"{ex.Message}; {outcome}", ex);
+        }
+        return cut;
     }
 
     /// <summary>Reads every line of a file that <see cref="AppendLine"/> writes, never in the middle of an append.</summary>
@@ -91,26 +124,54 @@ public static class AtomicFile
 
     private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite, UnixFileMode? mode)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        try
+        using var staged = new StagedFile(path, mode);
+        staged.Stream.Write(bytes);
+        if (overwrite)
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            staged.Commit(path);
+            return true;
+        }
+        staged.Stream.Dispose();
+        return MoveIfFree(staged.TempPath, Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// A file written as a stream, for files too large to hold in memory: its bytes go to a temporary
+    /// file beside <paramref name="besidePath"/>, which <see cref="StagedFile.Commit"/> renames to its
+    /// name (known, if need be, only once the bytes are written); disposed uncommitted, it is deleted.
+    /// </summary>
+    public static StagedFile Stage(string besidePath) => new(besidePath, mode: null);
+
+    /// <inheritdoc cref="Stage"/>
+    public sealed class StagedFile : IDisposable
+    {
+        internal StagedFile(string besidePath, UnixFileMode? mode)
+        {
+            string full = Path.GetFullPath(besidePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            TempPath = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.ReadWrite };
             if (mode is { } m && !OperatingSystem.IsWindows())
                 options.UnixCreateMode = m;
-            using (var file = new FileStream(temp, options))
-                file.Write(bytes);
-            if (overwrite)
-            {
-                File.Move(temp, full, overwrite: true);
-                return true;
-            }
-            return MoveIfFree(temp, full);
+            Stream = new FileStream(TempPath, options);
         }
-        finally
+
+        /// <summary>Where the bytes go.</summary>
+        public FileStream Stream { get; }
+
+        internal string TempPath { get; }
+
+        /// <summary>Closes the stream and renames the file to <paramref name="path"/>, replacing what is there.</summary>
+        public void Commit(string path)
         {
-            try { File.Delete(temp); }
+            Stream.Dispose();
+            File.Move(TempPath, Path.GetFullPath(path), overwrite: true);
+        }
+
+        public void Dispose()
+        {
+            Stream.Dispose();
+            try { File.Delete(TempPath); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

@@ -43,10 +43,16 @@ public static class BuiltinResources
 
     /// <summary>The file behind a resource path, or none; a path that would leave the folder finds nothing.</summary>
     [LuaHidden]
-    public static string? Resolve(string path, IEnumerable<string> extensions)
+    public static string? Resolve(string path, IEnumerable<string> extensions) => Resolve(App.PackagePath, path, extensions);
+
+    /// <summary>Whether the package in <paramref name="packagePath"/> has a text resource at that path (before the run knows its package).</summary>
+    [LuaHidden]
+    public static bool HasText(string packagePath, string path) => Resolve(packagePath, path, s_textExtensions) is not null;
+
+    private static string? Resolve(string packagePath, string path, IEnumerable<string> extensions)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
-        string root = Path.GetFullPath(Root);
+        string root = Path.GetFullPath(Path.Combine(packagePath, "resources"));
         string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         foreach (string ext in extensions)
         {

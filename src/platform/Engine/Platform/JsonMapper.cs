@@ -25,7 +25,7 @@ public static class JsonMapper
         }
         catch (JsonException ex)
         {
-            throw new FormatException($"not valid JSON at line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}: {ex.Message}", ex);
+            throw new FormatException(JsonFile.From(ex, System.Text.Encoding.UTF8.GetBytes(text), null).Message, ex);
         }
     }
 

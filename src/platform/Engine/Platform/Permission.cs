@@ -18,13 +18,12 @@ public static class Permission
 
     public const string StateFile = "permissions.json";
 
-    public static readonly KnownSetting AnswerSetting = new(AnswerKey, SettingKind.Text, "allow",
-        "how a run without a window answers a permission request, one frame later: allow or deny")
-    {
-        Check = v => v is "allow" or "deny" ? null : $"must be allow or deny: {v}",
-    };
+    public static readonly PackageSetting<string> AnswerSetting = PackageSettings.Choice(AnswerKey,
+        "how a run without a window answers a permission request, one frame later", "allow", "deny");
 
-    private static PermissionState State => RunContext.Current.Get<PermissionState>();
+    private static readonly RunLocal<PermissionState> s_state = new(() => new PermissionState());
+
+    private static PermissionState State => s_state.Value;
 
     /// <summary>Whether the user has granted the permission.</summary>
     public static bool HasUserAuthorizedPermission(string name)
@@ -41,11 +40,11 @@ public static class Permission
         if (state.Granted(name) || state.Pending.Contains(name)) return;
         state.Pending.Add(name);
         Log.Info($"permission: {name} requested");
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             // With a window the dialog answers; without one, the setting does.
             if (App.HasWindow || !state.Pending.Contains(name)) return;
-            Answer(name, (App.GetSetting(AnswerKey, "allow") ?? "allow") == "allow");
+            Answer(name, AnswerSetting.Value == "allow");
         });
     }
 
@@ -70,13 +69,11 @@ public static class Permission
     };
 
     /// <summary>One run's permission answers, read from the persistent folder on first use.</summary>
-    private sealed class PermissionState : IRunService<PermissionState>
+    private sealed class PermissionState
     {
         private Dictionary<string, bool>? _answers;
 
         public List<string> Pending { get; } = [];
-
-        public static PermissionState Create(RunContext run) => new();
 
         private static string FilePath => Path.Combine(App.PersistentDataPath, StateFile);
 
@@ -102,9 +99,14 @@ public static class Permission
             try
             {
                 if (File.Exists(FilePath))
-                    return JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(FilePath)) ?? [];
+                {
+                    byte[] json = File.ReadAllBytes(FilePath);
+                    JsonFile.Check(json, FilePath);
+                    try { return JsonSerializer.Deserialize<Dictionary<string, bool>>(json) ?? []; }
+                    catch (JsonException ex) { throw JsonFile.From(ex, json, FilePath); }
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonFileException)
             {
                 Log.Warning($"permission: {StateFile} unreadable, every permission counts as not granted: {ex.Message}");
             }

@@ -29,29 +29,19 @@ public static class Social
 
     public const string DefaultError = "no social platform is active";
 
-    public static readonly KnownSetting DefaultResultSetting = new(DefaultResultKey, SettingKind.Text, "failure",
-        "what a sign-in through the engine's default social platform reports: failure or success")
-    {
-        Check = v => v is "failure" or "success" ? null : $"must be failure or success: {v}",
-    };
+    public static readonly PackageSetting<string> DefaultResultSetting = PackageSettings.Choice(DefaultResultKey,
+        "what a sign-in through the engine's default social platform reports", "failure", "success");
 
-    private static Holder Current => RunContext.Current.Get<Holder>();
+    private static readonly RunLocal<ISocialPlatform?> s_active = new(() => null);
 
     /// <summary>The active platform; setting null brings the default one back.</summary>
     public static ISocialPlatform Active
     {
-        get => Current.Active ??= new DefaultPlatform();
-        set => Current.Active = value;
+        get => s_active.Value ??= new DefaultPlatform();
+        set => s_active.Value = value;
     }
 
     public static ILocalUser LocalUser => Active.LocalUser;
-
-    private sealed class Holder : IRunService<Holder>
-    {
-        public ISocialPlatform? Active { get; set; }
-
-        public static Holder Create(RunContext run) => new();
-    }
 
     /// <summary>The engine's own platform: no games service behind it.</summary>
     private sealed class DefaultPlatform : ISocialPlatform, ILocalUser
@@ -67,9 +57,9 @@ public static class Social
         public void Authenticate(Action<bool, string?> callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
-            bool success = App.GetSetting(DefaultResultKey, "failure") == "success";
+            bool success = DefaultResultSetting.Value == "success";
             Log.Info($"social: default platform sign-in, {(success ? "success" : "failure")}");
-            MainThread.Post(() =>
+            RunContext.Current.Post(() =>
             {
                 if (success)
                 {

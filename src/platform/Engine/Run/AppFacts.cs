@@ -9,7 +9,7 @@ public sealed class AppFacts
 
     public string PersistentDataPath { get; set; } = DefaultPersistentPath();
 
-    public string Version { get; set; } = "1.0.0";
+    public string Version { get; set; } = App.VersionSetting.Default;
 
     public int Platform { get; set; } = OperatingSystem.IsWindows() ? 2 : OperatingSystem.IsMacOS() ? 1 : 13;
 

@@ -33,8 +33,7 @@ public sealed class RunContext : IDisposable
     public static RunContext Begin()
     {
         var run = new RunContext();
-        var old = Interlocked.Exchange(ref s_current, run);
-        old.Dispose();
+        s_current.End(run);
         return run;
     }
 
@@ -48,26 +47,47 @@ public sealed class RunContext : IDisposable
 
     internal LogRouter Logs { get; }
 
-    public bool IsEnded => _disposed;
+    /// <summary>True from the moment the run starts to end.</summary>
+    public bool IsEnded => Volatile.Read(ref _disposed);
+
+    /// <summary>
+    /// Queues <paramref name="action"/> for this run's main thread, at the start of its next frame.
+    /// Work that finishes elsewhere takes its run when it begins and posts here, so that it lands in
+    /// the run that started it; once the run has ended the action is dropped.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Work.Post(action);
+    }
+
+    /// <summary>Counts a piece of background work in this run until <see cref="EndWork"/> (ignored once the run has ended).</summary>
+    public void BeginWork() => Work.BeginWork();
+
+    /// <summary>Ends a piece of work counted by <see cref="BeginWork"/> (ignored once the run has ended).</summary>
+    public void EndWork() => Work.EndWork();
 
     /// <summary>
     /// This run's service of type <typeparamref name="T"/>, made by its own <c>Create</c> on first use.
     /// A service that is <see cref="IDisposable"/> is disposed when the run ends, the last made first.
+    /// From the start of its end the run hands out the services it has and makes no new one.
     /// </summary>
     public T Get<T>() where T : class, IRunService<T>
     {
         lock (_gate)
         {
             if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
+            ThrowIfEnded(typeof(T));
         }
         // Made outside the lock: a service's constructor may ask for the services it builds on.
         var made = T.Create(this);
         lock (_gate)
         {
-            if (_services.TryGetValue(typeof(T), out var raced))
+            if (_services.TryGetValue(typeof(T), out var raced) || _disposed)
             {
                 (made as IDisposable)?.Dispose();
-                return (T)raced;
+                if (raced is null) ThrowIfEnded(typeof(T));
+                return (T)raced!;
             }
             _services[typeof(T)] = made;
             _made.Add(made);
@@ -90,10 +110,16 @@ public sealed class RunContext : IDisposable
     {
         lock (_gate)
         {
-            if (_disposed) throw new ObjectDisposedException(nameof(RunContext), "the run has ended");
+            ThrowIfEnded(resource.GetType());
             _made.Add(resource);
         }
         return resource;
+    }
+
+    private void ThrowIfEnded(Type what)
+    {
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(RunContext), $"the run has ended: it takes no new {what.Name}");
     }
 
     /// <summary>
@@ -110,11 +136,16 @@ public sealed class RunContext : IDisposable
     }
 
     /// <summary>
-    /// Ends the run: queued main-thread work is dropped, the world's objects count as destroyed
-    /// (so nothing holds a live-looking stale one), and every service made for the run is disposed.
-    /// When this was the current run, an empty one takes its place, so the current run is never an ended one.
+    /// Ends the run: queued main-thread work is dropped (and so are completions posted later), the
+    /// world's objects count as destroyed (so nothing holds a live-looking stale one), and every
+    /// service made for the run is disposed, the last made first, while the run is still the
+    /// current one: what they log and record at the end goes to this run's log and persistent
+    /// folder. When this was the current run, an empty one takes its place afterwards, so the
+    /// current run is never an ended one.
     /// </summary>
-    public void Dispose()
+    public void Dispose() => End(null);
+
+    private void End(RunContext? next)
     {
         object[] made;
         lock (_gate)
@@ -123,18 +154,18 @@ public sealed class RunContext : IDisposable
             _disposed = true;
             made = [.. _made];
             _made.Clear();
-            _services.Clear();
         }
-        if (s_current == this) Interlocked.CompareExchange(ref s_current, new RunContext(), this);
         Engine.EndWorld();
-        Work.Clear();
-        Logs.Flush();
+        Work.Close();
         for (int i = made.Length - 1; i >= 0; i--)
         {
             if (made[i] is not IDisposable d) continue;
             try { d.Dispose(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        Logs.Flush();
+        lock (_gate) _services.Clear();
+        if (s_current == this) Interlocked.CompareExchange(ref s_current, next ?? new RunContext(), this);
     }
 }
 

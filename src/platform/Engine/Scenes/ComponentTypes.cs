@@ -1,6 +1,9 @@
 namespace Brandolix.Engine;
 
-/// <summary>The component types that scene files may name, by short or full name.</summary>
+/// <summary>
+/// The component types that scene files may name, by short or full name: the engine's widgets, and
+/// those that each layer's generated bindings register when the layer's module is initialised.
+/// </summary>
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
@@ -28,8 +31,14 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>The type of that name; a name not yet known is looked up again once every layer of the process is initialised.</summary>
     public static Type? Find(string name)
     {
+        lock (s_types)
+        {
+            if (s_types.TryGetValue(name, out var type)) return type;
+        }
+        EngineLayers.Initialize();
         lock (s_types) return s_types.GetValueOrDefault(name);
     }
 }

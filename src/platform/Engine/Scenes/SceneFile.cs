@@ -35,11 +35,11 @@ public sealed class SceneFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonFile.Parse(json, file, JsonFile.Lenient);
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new SceneFileException($"{file}: line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}: not valid JSON");
+            throw new SceneFileException(ex.Message, ex);
         }
         using (doc)
         {

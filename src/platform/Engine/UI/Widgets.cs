@@ -18,6 +18,8 @@ public abstract class Graphic : Component
 [LuaVisible]
 public sealed class Panel : Graphic;
 
+/// <summary>Where a text's lines sit in its rectangle; scripts and scene files give it by name ("Left") or number.</summary>
+[LuaVisible]
 public enum TextAlignment
 {
     TopLeft,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http;
 using Brandolix.Engine.Scripting;
 
@@ -16,21 +17,48 @@ public enum WebRequestResult
 
 /// <summary>
 /// A GET of text, bytes or an audio clip over file://, http:// or https://. The transfer runs
-/// off the main thread; the result lands on the main thread, so a routine can wait on it.
-/// Disposing it cancels a transfer still running and drops what it received.
+/// off the main thread; the result lands on the main thread of the run that sent it (never a
+/// later one), so a routine can wait on it.
+/// Disposing it cancels a transfer still running and drops what it received. Every transfer
+/// ends: a failure of any kind completes the request with an error text, a body is bounded
+/// (<c>web.maxBodyBytes</c>) as it streams in, redirects go to http and https only, and the whole
+/// request is bounded in time (<c>web.timeoutSeconds</c>).
 /// </summary>
 [LuaVisible(Constructible = false)]
+[OwnsSettings("web.")]
 public sealed class WebRequest : IAwaitable, IDisposable
 {
-    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    public const string MaxBodyBytesKey = "web.maxBodyBytes";
+    public const string TimeoutKey = "web.timeoutSeconds";
+
+    private static readonly PackageSetting<long> MaxBodyBytesSetting = PackageSettings.Integer(MaxBodyBytesKey, 64L * 1024 * 1024, 1L, Array.MaxLength,
+        "largest body in bytes that a web request takes; a larger one fails as it streams in");
+
+    private static readonly PackageSetting<double> TimeoutSetting = PackageSettings.Number(TimeoutKey, 60,
+        "seconds a web request may take as a whole before it fails", min: 0, max: 3600, minExclusive: true);
+
+    /// <summary>Redirects followed for one request; one more is an error.</summary>
+    public const int MaxRedirects = 10;
+
+    // Redirects are followed here, so that each target's scheme is checked; the time bound is per request.
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
     private readonly bool _audio;
     private readonly CancellationTokenSource _cancel = new();
-    private bool _sent;
+    private readonly long _maxBodyBytes;
+    private readonly TimeSpan _timeout;
+    private RunContext? _run;
 
     private WebRequest(string url, bool audio)
     {
         Url = url;
         _audio = audio;
+        // Read on the main thread, where the run's settings are (checked when they were loaded).
+        _maxBodyBytes = MaxBodyBytesSetting.Value;
+        _timeout = TimeSpan.FromSeconds(TimeoutSetting.Value);
     }
 
     [LuaName("url")]
@@ -92,51 +120,116 @@ public sealed class WebRequest : IAwaitable, IDisposable
     [LuaName("Send")]
     public WebRequest Send()
     {
-        if (_sent) return this;
-        _sent = true;
-        MainThread.BeginWork();
-        _ = Task.Run(Transfer);
+        if (_run is not null) return this;
+        var run = _run = RunContext.Current;
+        run.BeginWork();
+        _ = Task.Run(() => Transfer(run));
         return this;
     }
 
-    private async Task Transfer()
+    private async Task Transfer(RunContext run)
     {
-        byte[]? body = null;
-        string? error = null;
-        long code = 0;
-        var result = WebRequestResult.ConnectionError;
+        (byte[]? body, string? error, long code, WebRequestResult result) outcome;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        deadline.CancelAfter(_timeout);
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) error = $"Malformed URL: {Url}";
-            else if (uri.IsFile)
-            {
-                if (File.Exists(uri.LocalPath)) { body = await File.ReadAllBytesAsync(uri.LocalPath); code = 200; }
-                else error = $"Cannot open file: {uri.LocalPath}";
-            }
-            else if (uri.Scheme is "http" or "https")
-            {
-                using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, _cancel.Token);
-                code = (long)response.StatusCode;
-                body = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
-                if (!response.IsSuccessStatusCode)
-                {
-                    error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
-                    result = WebRequestResult.ProtocolError;
-                }
-            }
-            else error = $"Unsupported protocol: {uri.Scheme}";
+            outcome = await Fetch(deadline.Token);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            error = ex is OperationCanceledException ? (_cancel.IsCancellationRequested ? "Request aborted" : "Request timeout") : ex.Message;
+            outcome = (null, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout", 0, WebRequestResult.ConnectionError);
         }
-        if (error is null) result = WebRequestResult.Success;
-        MainThread.Post(() => Complete(body, error, code, result));
+        catch (Exception ex)
+        {
+            // Whatever the failure, the request completes: a waiting routine must never wait for ever.
+            outcome = (null, ex.Message, 0, WebRequestResult.ConnectionError);
+        }
+        run.Post(() => Complete(run, outcome.body, outcome.error, outcome.code, outcome.result));
     }
 
-    private void Complete(byte[]? body, string? error, long code, WebRequestResult result)
+    private async Task<(byte[]? Body, string? Error, long Code, WebRequestResult Result)> Fetch(CancellationToken token)
     {
-        MainThread.EndWork();
+        const WebRequestResult failed = WebRequestResult.ConnectionError;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return (null, $"Malformed URL: {Url}", 0, failed);
+        if (uri.IsFile)
+        {
+            string path = uri.LocalPath;
+            if (!File.Exists(path)) return (null, $"Cannot open file: {path}", 0, failed);
+            await using var file = RegularFile.OpenRead(path);
+            return (await ReadBounded(file, file.Length, token), null, 200, WebRequestResult.Success);
+        }
+        if (uri.Scheme is not ("http" or "https")) return (null, $"Unsupported protocol: {uri.Scheme}", 0, failed);
+        for (int redirects = 0; ; redirects++)
+        {
+            using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
+            long code = (long)response.StatusCode;
+            if (code is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                if (redirects == MaxRedirects) return (null, $"Too many redirects (more than {MaxRedirects})", code, failed);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme is not ("http" or "https")) return (null, $"Redirect to a non-http address refused: {next}", code, failed);
+                uri = next;
+                continue;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(token);
+            byte[] body = await ReadBounded(stream, response.Content.Headers.ContentLength, token);
+            return response.IsSuccessStatusCode
+                ? (body, null, code, WebRequestResult.Success)
+                : (body, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, WebRequestResult.ProtocolError);
+        }
+    }
+
+    /// <summary>
+    /// The whole body, refused as soon as it declares or delivers more than the bound. A declared
+    /// length is read straight into its array; a body of unknown length comes in blocks joined once
+    /// at the end, so a refused body never holds more than the bound and a block.
+    /// </summary>
+    private async Task<byte[]> ReadBounded(Stream stream, long? declared, CancellationToken token)
+    {
+        if (declared > _maxBodyBytes) throw TooLarge();
+        int read;
+        if (declared is { } length)
+        {
+            var exact = new byte[length];
+            int got = 0;
+            while (got < exact.Length && (read = await stream.ReadAsync(exact.AsMemory(got), token)) > 0) got += read;
+            return got == exact.Length ? exact : exact[..got];
+        }
+        var blocks = new List<byte[]>();
+        var block = new byte[16 * 1024];
+        int filled = 0;
+        long total = 0;
+        while (true)
+        {
+            if (filled == block.Length)
+            {
+                blocks.Add(block);
+                block = new byte[Math.Min(block.Length * 2, 1024 * 1024)];
+                filled = 0;
+            }
+            if ((read = await stream.ReadAsync(block.AsMemory(filled), token)) == 0) break;
+            filled += read;
+            total += read;
+            if (total > _maxBodyBytes) throw TooLarge();
+        }
+        var body = new byte[total];
+        int at = 0;
+        foreach (var full in blocks)
+        {
+            full.CopyTo(body, at);
+            at += full.Length;
+        }
+        Array.Copy(block, 0, body, at, filled);
+        return body;
+    }
+
+    private IOException TooLarge() =>
+        new($"The response body is larger than the limit of {_maxBodyBytes} bytes ({MaxBodyBytesKey})");
+
+    private void Complete(RunContext run, byte[]? body, string? error, long code, WebRequestResult result)
+    {
+        run.EndWork();
         ResponseCode = code;
         Result = result;
         Error = error;

@@ -319,9 +319,17 @@ public static unsafe partial class LuaStack
         return value is not null;
     }
 
+    /// <summary>An enum value from its number, or from one of its names in any case, as scene files take them.</summary>
     public static bool TryEnum<T>(IntPtr L, int i, out T value) where T : unmanaged, Enum
     {
         value = default;
+        if (lua_type(L, i) == TString)
+        {
+            string? name = ReadString(L, i);
+            foreach (string known in Enum.GetNames<T>())
+                if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase)) return Enum.TryParse(known, out value);
+            return false;
+        }
         if (!TryInt64(L, i, out long v)) return false;
         switch (sizeof(T))
         {

@@ -150,6 +150,71 @@ insert(package.searchers, 2, function(name)
   return a, b
 end)
 
+-- Scripts get what a game needs and no more: text chunks only (a binary chunk can crash the
+-- virtual machine), no process or native-library functions, modules only through the preload
+-- table and the host's loaders, and of debug only what error reports use. The originals stay in
+-- these closures, out of the scripts' reach.
+do
+  local load, loadfile, format = load, loadfile, string.format
+
+  -- The originals' argument errors, raised here so that they point at the script's call.
+  local text, loadable = { ["nil"] = true, string = true, number = true }, { string = true, number = true, ["function"] = true }
+  local function expect(value, n, fname, expected, accepted)
+    local t = type(value)
+    if not accepted[t] then error(format("bad argument #%d to '%s' (%s expected, got %s)", n, fname, expected, t), 3) end
+  end
+
+  -- A reader function is drained here, so that no original is on the stack while script code runs.
+  local function drain(reader)
+    local parts, n = {}, 0
+    while true do
+      local piece = reader()
+      if piece == nil or piece == "" then return concat(parts, "", 1, n) end
+      if type(piece) == "number" then piece = tostring(piece) end
+      if type(piece) ~= "string" then error("reader function must return a string", 4) end
+      n = n + 1
+      parts[n] = piece
+    end
+  end
+
+  -- Every mode is taken as "t": "b", "bt" and the default load no binary chunk. The extra
+  -- arguments keep the original's telling of an env given as nil from no env at all.
+  _G.load = function(chunk, name, mode, ...)
+    expect(chunk, 1, "load", "function", loadable)
+    expect(name, 2, "load", "string", text)
+    expect(mode, 3, "load", "string", text)
+    if type(chunk) == "function" then
+      local ok, source = pcall(drain, chunk)
+      if not ok then return nil, source end
+      chunk, name = source, name or "=(load)"
+    end
+    local f, e = load(chunk, name, "t", ...)
+    return f, e
+  end
+
+  _G.loadfile = function(filename, mode, ...)
+    expect(filename, 1, "loadfile", "string", text)
+    expect(mode, 2, "loadfile", "string", text)
+    local f, e = loadfile(filename, "t", ...)
+    return f, e
+  end
+
+  _G.dofile = function(filename)
+    expect(filename, 1, "dofile", "string", text)
+    local f, e = loadfile(filename, "t")
+    if not f then error(e, 0) end
+    return f()
+  end
+
+  os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+  package.path, package.cpath = "", ""
+  local searchers = package.searchers
+  for i = #searchers, 3, -1 do searchers[i] = nil end -- Lua's file and C searchers
+
+  local trimmed = { traceback = debug.traceback, getinfo = debug.getinfo }
+  _G.debug, package.loaded.debug = trimmed, trimmed
+end
+
 local function describe(v)
   local ok, text = pcall(tostring, v)
   if ok and type(text) == "string" then return text end

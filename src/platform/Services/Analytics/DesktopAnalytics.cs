@@ -14,13 +14,11 @@ public sealed class DesktopAnalytics : IAnalyticsService
     public const string DependencyStatusKey = "analytics_dependency_status";
 
     /// <summary>The package setting that chooses the dependency check's outcome.</summary>
-    public static readonly KnownSetting DependencyStatusSetting = new(DependencyStatusKey, SettingKind.Text, "0",
-        "status the analytics dependency check reports (0 usable, 1 to 7 not), or \"error\" for a failed check")
-    {
-        Check = v => v == "error" || int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
+    public static readonly PackageSetting<string> DependencyStatusSetting = PackageSettings.Text(DependencyStatusKey, "0",
+        "status the analytics dependency check reports (0 usable, 1 to 7 not), or \"error\" for a failed check",
+        v => v == "error" || int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)
             ? null
-            : $"must be a whole number or \"error\": {v}",
-    };
+            : $"must be a whole number or \"error\": {v}");
 
     public AnalyticsApp DefaultApp { get; } = new("[DEFAULT]");
 
@@ -32,8 +30,8 @@ public sealed class DesktopAnalytics : IAnalyticsService
     {
         ChecksRequested++;
         var tcs = new TaskCompletionSource<int>();
-        string setting = App.GetSetting(DependencyStatusKey, "0") ?? "0";
-        MainThread.Post(() =>
+        string setting = DependencyStatusSetting.Value;
+        RunContext.Current.Post(() =>
         {
             if (int.TryParse(setting, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int status))
                 tcs.SetResult(status);

@@ -15,23 +15,19 @@ public static class AndroidSettings
     public const string ThrowKey = "android_plugin_throw";
     public const string StorageKey = "android_storage_permission";
 
-    public static readonly KnownSetting[] All =
-    [
-        new(ActivityKey, SettingKind.Text, "activity", "what the player class's field \"currentActivity\" gives: activity, null, or error (the read throws)")
-        {
-            Check = v => v is "activity" or "null" or "error" ? null : $"must be activity, null or error: {v}",
-        },
-        new(ThrowKey, SettingKind.Text, "", "plugin methods that throw a Java exception, by name, comma-separated (such as getDeviceID,OpenAppSetting)"),
-        new(StorageKey, SettingKind.Text, "granted", "what the plugin's storage permission test answers: granted or denied")
-        {
-            Check = v => v is "granted" or "denied" ? null : $"must be granted or denied: {v}",
-        },
-    ];
+    public static readonly PackageSetting<string> Activity = PackageSettings.Choice(ActivityKey,
+        "what the player class's field \"currentActivity\" gives (error: the read throws)", "activity", "null", "error");
+
+    public static readonly PackageSetting<string> Throw = PackageSettings.Text(ThrowKey, "",
+        "plugin methods that throw a Java exception, by name, comma-separated (such as getDeviceID,OpenAppSetting)");
+
+    public static readonly PackageSetting<string> Storage = PackageSettings.Choice(StorageKey,
+        "what the plugin's storage permission test answers", "granted", "denied");
 
     /// <summary>Throws the Java exception the settings ask for, if they name this method.</summary>
     internal static void MaybeThrow(string method)
     {
-        string names = App.GetSetting(ThrowKey, "") ?? "";
+        string names = Throw.Value;
         if (names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Contains(method, StringComparer.Ordinal))
             throw new JavaException("java.lang.RuntimeException", $"{method} failed (setting {ThrowKey})");
     }
@@ -50,7 +46,7 @@ internal sealed class PlayerClass : JavaClass
     public override JavaObject? GetStaticObjectField(string name, string signature)
     {
         if (name != "currentActivity" || signature != "Landroid/app/Activity;") return base.GetStaticObjectField(name, signature);
-        return App.GetSetting(AndroidSettings.ActivityKey, "activity") switch
+        return AndroidSettings.Activity.Value switch
         {
             "null" => null,
             "error" => throw new JavaException("java.lang.IllegalStateException", $"no activity (setting {AndroidSettings.ActivityKey})"),
@@ -78,7 +74,7 @@ internal sealed class AppSettingPlugin : JavaClass
         Static("HasExternalStoragePermission", "(Landroid/app/Activity;)Z", _ =>
         {
             AndroidSettings.MaybeThrow("HasExternalStoragePermission");
-            return App.GetSetting(AndroidSettings.StorageKey, "granted") == "granted";
+            return AndroidSettings.Storage.Value == "granted";
         });
     }
 

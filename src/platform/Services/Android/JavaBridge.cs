@@ -46,7 +46,9 @@ public static class JavaBridge
     /// <summary>The engine's player class on Android, whose static field "currentActivity" holds the running activity.</summary>
     public const string PlayerClassName = "com.brandolix.engine.Player";
 
-    private static JavaVm Vm => RunContext.Current.Get<JavaVm>();
+    private static readonly RunLocal<JavaVm> s_vm = new(JavaVm.Create);
+
+    private static JavaVm Vm => s_vm.Value;
 
     /// <summary>Adds (or replaces) a class stand-in for this run.</summary>
     public static void Register(JavaClass cls) => Vm.Classes[cls.Name] = cls;
@@ -138,7 +140,7 @@ public static class JavaBridge
     };
 
     /// <summary>One run's Java side: its classes (the built-in stand-ins first) and the counts.</summary>
-    private sealed class JavaVm : IRunService<JavaVm>
+    private sealed class JavaVm
     {
         public Dictionary<string, JavaClass> Classes { get; } = new(StringComparer.Ordinal);
 
@@ -150,7 +152,7 @@ public static class JavaBridge
 
         public int Live { get; set; }
 
-        public static JavaVm Create(RunContext run)
+        public static JavaVm Create()
         {
             var vm = new JavaVm();
             foreach (var cls in new JavaClass[] { new PlayerClass(), new AppSettingPlugin(), new DeviceIdUtilsPlugin() })

@@ -44,7 +44,7 @@ public sealed class CameraRuntime : IRunService<CameraRuntime>, IDisposable
 
     private (ICameraBackend Backend, IReadOnlyList<CameraDevice> Devices) Listed()
     {
-        switch (App.GetSetting(CameraSettings.Source, "system"))
+        switch (CameraSettings.Source.Value)
         {
             case "synthetic":
                 return (_synthetic, _synthetic.Devices());

@@ -8,6 +8,10 @@ namespace Brandolix.Services;
 /// and frame rate; once playing, each frame takes the camera's newest picture (whose size, rotation
 /// and mirroring the camera decides, and may change). Until the first picture it is 16 by 16 black.
 /// A camera that fails to open is logged and stays stopped; one that stops delivering is logged and keeps its last picture.
+/// Its rows run bottom first, as the phone platforms' camera pictures do (other textures run top
+/// first), unless it reports itself vertically mirrored: then they run top first. So a picture shown
+/// as it is stands on its head unless mirrored, and the preview's flip of a picture not reported
+/// mirrored sets it upright either way.
 /// </summary>
 [LuaVisible]
 public sealed class CameraTexture : Texture
@@ -47,7 +51,7 @@ public sealed class CameraTexture : Texture
     [LuaName("videoRotationAngle")]
     public int VideoRotationAngle { get; private set; }
 
-    /// <summary>Whether the camera reports its picture as mirrored top to bottom.</summary>
+    /// <summary>Whether the picture is mirrored top to bottom against a camera's usual bottom-first rows, that is whether its rows run top first.</summary>
     [LuaName("videoVerticallyMirrored")]
     public bool VideoVerticallyMirrored { get; private set; }
 
@@ -89,7 +93,7 @@ public sealed class CameraTexture : Texture
             _stalled = false;
             return;
         }
-        double limit = CameraSettings.Number(CameraSettings.StallSeconds, 2);
+        double limit = CameraSettings.StallSeconds.Value;
         if (!_stalled && now - _lastFrame >= limit)
         {
             _stalled = true;

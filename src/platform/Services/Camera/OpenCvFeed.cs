@@ -7,6 +7,8 @@ namespace Brandolix.Services;
 /// A machine camera captured by the capture library. Capturing blocks until the camera has a
 /// picture, so it runs on a thread of its own that keeps the newest picture, converted to RGBA;
 /// the main thread copies it into the texture. Buffers are made again only when the size changes.
+/// The capture library hands pictures over top row first; the texture keeps camera rows bottom
+/// first, so each picture is turned over on the capture thread and the camera reports it not mirrored.
 /// </summary>
 internal sealed class OpenCvFeed : ICameraFeed
 {
@@ -68,6 +70,7 @@ internal sealed class OpenCvFeed : ICameraFeed
                 continue;
             }
             Cv2.CvtColor(frame, rgba, frame.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
+            Cv2.Flip(rgba, rgba, FlipMode.X);
             int w = rgba.Width, h = rgba.Height, bytes = w * h * 4;
             lock (_gate)
             {

@@ -6,34 +6,35 @@ namespace Brandolix.Services;
 /// The camera of a machine without one (and of tests): devices, size, rotation, mirroring and
 /// failures from the "camera." settings, and a moving test picture: four coloured quarters
 /// (red top left, green top right, blue bottom left, yellow bottom right) crossed by a white bar
-/// that sweeps left to right once a second.
+/// that sweeps left to right once a second. Like every camera texture, its rows run bottom first,
+/// unless the camera is set to report its picture mirrored: then they run top first.
 /// </summary>
 internal sealed class SyntheticCamera : ICameraBackend
 {
     public string Name => "synthetic";
 
     public IReadOnlyList<CameraDevice> Devices() =>
-        CameraSettings.ParseDevices(App.GetSetting(CameraSettings.Devices, "Front camera:front") ?? "");
+        CameraSettings.ParseDevices(CameraSettings.Devices.Value);
 
     public ICameraFeed Open(CameraDevice device, int width, int height, int fps)
     {
-        if (CameraSettings.IsOn(CameraSettings.OpenFails)) throw new CameraException("the synthetic camera is set to fail (camera.synthetic.openFails)");
-        var size = CameraSettings.ParseSize(App.GetSetting(CameraSettings.Size, "") ?? "")
+        if (CameraSettings.OpenFails.Value) throw new CameraException("the synthetic camera is set to fail (camera.synthetic.openFails)");
+        var size = CameraSettings.ParseSize(CameraSettings.Size.Value)
             ?? (Math.Clamp(width, 1, 8192), Math.Clamp(height, 1, 8192));
         return new Feed(size, fps <= 0 ? 30 : fps);
     }
 
     private sealed class Feed((int Width, int Height) size, int fps) : ICameraFeed
     {
-        private readonly double _resizeAfter = CameraSettings.Number(CameraSettings.ResizeAfterSeconds, 0);
-        private readonly (int Width, int Height)? _resizeTo = CameraSettings.ParseSize(App.GetSetting(CameraSettings.ResizeTo, "") ?? "");
-        private readonly double _framesFor = CameraSettings.Number(CameraSettings.FramesForSeconds, 0);
+        private readonly double _resizeAfter = CameraSettings.ResizeAfterSeconds.Value;
+        private readonly (int Width, int Height)? _resizeTo = CameraSettings.ParseSize(CameraSettings.ResizeTo.Value);
+        private readonly double _framesFor = CameraSettings.FramesForSeconds.Value;
         private double? _start;
         private double _next;
 
-        public int Rotation { get; } = App.GetSettingInt(CameraSettings.Rotation, 0);
+        public int Rotation { get; } = CameraSettings.Rotation.Value;
 
-        public bool Mirrored { get; } = CameraSettings.IsOn(CameraSettings.Mirrored);
+        public bool Mirrored { get; } = CameraSettings.Mirrored.Value;
 
         public bool Deliver(CameraTexture target, double now)
         {
@@ -43,18 +44,19 @@ internal sealed class SyntheticCamera : ICameraBackend
             if (now + 1e-9 < _next) return false;
             _next = now + 1.0 / fps;
             var (w, h) = _resizeAfter > 0 && t >= _resizeAfter && _resizeTo is { } to ? to : size;
-            Draw(target.FrameBuffer(w, h), w, h, t);
+            Draw(target.FrameBuffer(w, h), w, h, t, bottomFirst: !Mirrored);
             target.MarkChanged();
             return true;
         }
 
-        private static void Draw(Span<byte> px, int w, int h, double t)
+        /// <summary>The test picture at time <paramref name="t"/>; y counts from the picture's top.</summary>
+        private static void Draw(Span<byte> px, int w, int h, double t, bool bottomFirst)
         {
             int barX = (int)(t % 1.0 * w), barW = Math.Max(1, w / 40);
             for (int y = 0; y < h; y++)
             {
                 bool top = y < h / 2;
-                var row = px.Slice(y * w * 4, w * 4);
+                var row = px.Slice((bottomFirst ? h - 1 - y : y) * w * 4, w * 4);
                 for (int x = 0; x < w; x++)
                 {
                     bool left = x < w / 2;

@@ -80,17 +80,11 @@ public sealed class RealTimeEngine
     public const string VideoConfigResultKey = "realtime_video_config_result";
     public const string ContentInspectResultKey = "realtime_content_inspect_result";
 
-    public static readonly KnownSetting[] Settings =
-    [
-        new(VideoConfigResultKey, SettingKind.Integer, "0", "what the real-time engine's set-video-encoder-configuration returns (0 success, negative an error code)")
-        {
-            Min = int.MinValue, Max = int.MaxValue,
-        },
-        new(ContentInspectResultKey, SettingKind.Integer, "0", "what the real-time engine's enable-content-inspection returns (0 success, negative an error code)")
-        {
-            Min = int.MinValue, Max = int.MaxValue,
-        },
-    ];
+    private static readonly PackageSetting<int> VideoConfigResult = PackageSettings.Integer(VideoConfigResultKey, 0, int.MinValue, int.MaxValue,
+        "what the real-time engine's set-video-encoder-configuration returns (0 success, negative an error code)");
+
+    private static readonly PackageSetting<int> ContentInspectResult = PackageSettings.Integer(ContentInspectResultKey, 0, int.MinValue, int.MaxValue,
+        "what the real-time engine's enable-content-inspection returns (0 success, negative an error code)");
 
     private static int s_next;
 
@@ -117,7 +111,7 @@ public sealed class RealTimeEngine
     {
         ArgumentNullException.ThrowIfNull(config);
         VideoConfiguration = config;
-        int result = App.GetSettingInt(VideoConfigResultKey, 0);
+        int result = VideoConfigResult.Value;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"realtime: engine {Id} video encoder {config.Dimensions.Width}x{config.Dimensions.Height}, frame rate {(int)config.FrameRate} (min {config.MinFrameRate}), bitrate {config.Bitrate} (min {config.MinBitrate}), orientation {(int)config.OrientationMode}, degradation {(int)config.DegradationPreference}, mirror {(int)config.MirrorMode}: {result}"));
         ServiceRecord.Write(RecordFile, "video_encoder_configuration", new Dictionary<string, object?>
@@ -141,7 +135,7 @@ public sealed class RealTimeEngine
     public int EnableContentInspect(bool enabled, ContentInspectConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        int result = App.GetSettingInt(ContentInspectResultKey, 0);
+        int result = ContentInspectResult.Value;
         string modules = string.Join(", ", config.Modules.Select(m => $"({m.Type}, {m.Interval})"));
         Log.Info($"realtime: engine {Id} content inspection {(enabled ? "on" : "off")}, extra info {config.ExtraInfo ?? "null"}, {config.ModuleCount} modules [{modules}]: {result}");
         ServiceRecord.Write(RecordFile, "content_inspect", new Dictionary<string, object?>

@@ -25,7 +25,8 @@ public static class ServiceRecord
             try
             {
                 Directory.CreateDirectory(Folder);
-                AtomicFile.AppendLine(Path.Combine(Folder, file), line);
+                if (AtomicFile.AppendLine(Path.Combine(Folder, file), line))
+                    Log.Warning($"service record {file}: its last line had been cut off; this record starts on a new line");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -46,18 +46,12 @@ public sealed class SignInPlatform : ISocialPlatform
     public const string AvatarKey = "signin_avatar_url";
     public const string TokenKey = "signin_id_token";
 
-    public static readonly KnownSetting[] Settings =
-    [
-        new(ResultKey, SettingKind.Text, "success", "how a sign-in through the games-platform plugin ends: success or failure")
-        {
-            Check = v => v is "success" or "failure" ? null : $"must be success or failure: {v}",
-        },
-        new(ErrorKey, SettingKind.Text, "", "the error text of a failed sign-in; empty: none"),
-        new(PlayerIdKey, SettingKind.Text, "", "the signed-in player's id; empty: derived from the device id"),
-        new(PlayerNameKey, SettingKind.Text, "", "the signed-in player's display name; empty: derived from the device id"),
-        new(AvatarKey, SettingKind.Text, "", "the address of the player's avatar; empty: derived from the device id"),
-        new(TokenKey, SettingKind.Text, "", "the ID token a sign-in issues; empty: a fresh random one (never logged)"),
-    ];
+    internal static readonly PackageSetting<string> Result = PackageSettings.Choice(ResultKey, "how a sign-in through the games-platform plugin ends", "success", "failure");
+    internal static readonly PackageSetting<string> Error = PackageSettings.Text(ErrorKey, "", "the error text of a failed sign-in; empty: none");
+    internal static readonly PackageSetting<string> PlayerId = PackageSettings.Text(PlayerIdKey, "", "the signed-in player's id; empty: derived from the device id");
+    internal static readonly PackageSetting<string> PlayerName = PackageSettings.Text(PlayerNameKey, "", "the signed-in player's display name; empty: derived from the device id");
+    internal static readonly PackageSetting<string> Avatar = PackageSettings.Text(AvatarKey, "", "the address of the player's avatar; empty: derived from the device id");
+    internal static readonly PackageSetting<string> Token = PackageSettings.Text(TokenKey, "", "the ID token a sign-in issues; empty: a fresh random one (never logged)");
 
     private SignInPlatform(SignInConfiguration configuration)
     {
@@ -65,7 +59,9 @@ public sealed class SignInPlatform : ISocialPlatform
         User = new SignInLocalUser(this);
     }
 
-    private static PluginState State => RunContext.Current.Get<PluginState>();
+    private static readonly RunLocal<PluginState> s_state = new(() => new PluginState());
+
+    private static PluginState State => s_state.Value;
 
     /// <summary>The plugin's instance; null until <see cref="InitializeInstance"/> or <see cref="Activate"/>.</summary>
     public static SignInPlatform? Instance => State.Instance;
@@ -105,13 +101,11 @@ public sealed class SignInPlatform : ISocialPlatform
         if (DebugLogEnabled) Log.Info("signin: " + text);
     }
 
-    private sealed class PluginState : IRunService<PluginState>
+    private sealed class PluginState
     {
         public SignInPlatform? Instance { get; set; }
 
         public bool DebugLog { get; set; }
-
-        public static PluginState Create(RunContext run) => new();
     }
 }
 
@@ -134,11 +128,11 @@ public sealed class SignInLocalUser(SignInPlatform platform) : ILocalUser
     public void Authenticate(Action<bool, string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        bool success = App.GetSetting(SignInPlatform.ResultKey, "success") != "failure";
-        string? error = success ? null : NullIfEmpty(App.GetSetting(SignInPlatform.ErrorKey, ""));
+        bool success = SignInPlatform.Result.Value != "failure";
+        string? error = success ? null : NullIfEmpty(SignInPlatform.Error.Value);
         SignInPlatform.Debug("authenticating the local user");
         ServiceRecord.Write(SignInPlatform.RecordFile, "authenticate", new Dictionary<string, object?>());
-        MainThread.Post(() =>
+        RunContext.Current.Post(() =>
         {
             if (success) SignIn();
             else Authenticated = false;
@@ -158,11 +152,11 @@ public sealed class SignInLocalUser(SignInPlatform platform) : ILocalUser
     private void SignIn()
     {
         string seed = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("player\n" + Device.Id)));
-        Id = NullIfEmpty(App.GetSetting(SignInPlatform.PlayerIdKey, "")) ?? "g" + seed[..20];
-        UserName = NullIfEmpty(App.GetSetting(SignInPlatform.PlayerNameKey, "")) ?? "Player " + seed[..4].ToUpperInvariant();
-        AvatarUrl = NullIfEmpty(App.GetSetting(SignInPlatform.AvatarKey, "")) ?? $"https://avatars.invalid/{Id}.png";
+        Id = NullIfEmpty(SignInPlatform.PlayerId.Value) ?? "g" + seed[..20];
+        UserName = NullIfEmpty(SignInPlatform.PlayerName.Value) ?? "Player " + seed[..4].ToUpperInvariant();
+        AvatarUrl = NullIfEmpty(SignInPlatform.Avatar.Value) ?? $"https://avatars.invalid/{Id}.png";
         _idToken = platform.Configuration.RequestsIdToken
-            ? NullIfEmpty(App.GetSetting(SignInPlatform.TokenKey, "")) ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
+            ? NullIfEmpty(SignInPlatform.Token.Value) ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
             : null;
         Authenticated = true;
     }

@@ -106,7 +106,7 @@ internal sealed class BundleStore
             entry.Loading.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
     }
 
-    /// <summary>Calls <paramref name="ready"/> on the main thread once every bundle has loaded or failed; at once when they all have.</summary>
+    /// <summary>Calls <paramref name="ready"/> on the main thread of the calling run once every bundle has loaded or failed; at once when they all have.</summary>
     public static void WhenReady(IReadOnlyCollection<BundleEntry> entries, Action ready)
     {
         if (entries.All(e => e.Loading.IsCompleted))
@@ -114,8 +114,9 @@ internal sealed class BundleStore
             ready();
             return;
         }
+        var run = RunContext.Current;
         Task.WhenAll(entries.Select(e => (Task)e.Loading))
-            .ContinueWith(_ => MainThread.Post(ready), TaskScheduler.Default);
+            .ContinueWith(_ => run.Post(ready), TaskScheduler.Default);
     }
 
     public string CachePath(BundleRequestOptions options)

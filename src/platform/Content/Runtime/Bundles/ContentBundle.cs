@@ -1,3 +1,4 @@
+using Brandolix.Content.Formats;
 using Brandolix.Engine.Scripting;
 using System.IO.Compression;
 using System.IO.Hashing;
@@ -24,7 +25,7 @@ public sealed class ContentBundle : IDisposable
         Name = name;
         FilePath = path;
         _zip = zip;
-        _maxEntryBytes = Math.Min(maxEntryBytes, Array.MaxLength);
+        _maxEntryBytes = Math.Min(maxEntryBytes, EntryLimit.MaxBytes);
         _damaged = damaged;
         _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (var entry in zip.Entries)
@@ -113,7 +114,7 @@ public sealed class ContentBundle : IDisposable
     private byte[] ReadBounded(string entry, ZipArchiveEntry e)
     {
         long declared = e.Length;
-        if (declared > _maxEntryBytes)
+        if (EntryLimit.Exceeds(declared, _maxEntryBytes))
             throw Damage(entry, $"declares {declared} bytes, more than the entry limit of {_maxEntryBytes} ({ContentSettings.MaxEntryBytesKey})");
         var bytes = new byte[declared];
         using var stream = e.Open();

@@ -269,6 +269,13 @@ internal sealed class ContentFetcher : IDisposable
         string? validator = have > 0 && File.Exists(validatorFile) ? File.ReadAllText(validatorFile).Trim() : null;
         if (have > options.BundleSize)
             have = 0;
+        if (validator is not null && !IsUsableValidator(validator))
+        {
+            // A damaged validator would make every resume a bad request: the part goes with it.
+            TryDelete(part);
+            TryDelete(validatorFile!);
+            (have, validator) = (0, null);
+        }
 
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         long received = 0;
@@ -300,6 +307,15 @@ internal sealed class ContentFetcher : IDisposable
             else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have == options.BundleSize)
             {
                 start = have;
+            }
+            else if (have > 0 && response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The server will not resume from this part: drop it, so that the next download starts afresh.
+                TryDelete(part);
+                TryDelete(validatorFile!);
+                string with = validator is null ? "without a validator" : $"with the validator {validator}";
+                throw new ContentDownloadException(address,
+                    $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} to the resume from byte {have} {with}; the partial download is dropped, the next download fetches the file whole");
             }
             else
             {
@@ -367,6 +383,12 @@ internal sealed class ContentFetcher : IDisposable
             throw new ContentDownloadException(address, $"writing the bundle cache failed ({ex.Message})", ex);
         }
     }
+
+    /// <summary>True for what If-Range may carry: an entity tag or an HTTP date, in visible ASCII.</summary>
+    internal static bool IsUsableValidator(string validator) =>
+        validator.Length > 0 && validator.All(c => c is >= ' ' and <= '~')
+        && (EntityTagHeaderValue.TryParse(validator, out _)
+            || DateTimeOffset.TryParseExact(validator, "R", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _));
 
     private static async Task HashPrefix(FileStream file, long length, IncrementalHash hash, CancellationToken token)
     {

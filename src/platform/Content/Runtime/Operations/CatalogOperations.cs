@@ -73,12 +73,8 @@ internal static class CatalogOperations
             if (state.Document.Version <= current.Document.Version)
                 throw new ContentException(
                     $"catalog {jsonId}: version {state.Document.Version} is not newer than version {current.Document.Version} in force; refused");
-            await Task.Run(() =>
-            {
-                // Signature first: a catalog whose signature is missing or stale fails verification at the next start.
-                AtomicFile.Write(Path.Combine(rt.CatalogFolder, ContentRuntime.SignatureFile), sig);
-                AtomicFile.Write(Path.Combine(rt.CatalogFolder, ContentRuntime.CatalogFile), json);
-            });
+            // One file, one rename: a player that starts meanwhile reads the old pair or the new one, never a mix.
+            await Task.Run(() => AtomicFile.Write(Path.Combine(rt.CatalogFolder, ContentFiles.CachedCatalog), CatalogSigner.Pair(json, sig)));
             rt.PutInForce(state);
             rt.PendingUpdates.Remove(state.Document.CatalogId);
             return [state.Map];

@@ -23,8 +23,12 @@ public abstract class OperationHandle : IAwaitable
         DebugName = debugName;
         AutoRelease = autoRelease;
         // Counted until done, so a run in simulated time waits for the real work behind it.
-        MainThread.BeginWork();
+        StartedIn = RunContext.Current;
+        StartedIn.BeginWork();
     }
+
+    /// <summary>The run that started the operation: its completion is handed to that run's main thread.</summary>
+    private protected RunContext StartedIn { get; }
 
     /// <summary>A descriptive name of the operation, for logs.</summary>
     public string DebugName { get; }
@@ -101,7 +105,7 @@ public abstract class OperationHandle : IAwaitable
         if (IsDone)
             return;
         IsDone = true;
-        MainThread.EndWork();
+        StartedIn.EndWork();
         Status = failure is null ? OperationStatus.Succeeded : OperationStatus.Failed;
         OperationException = failure;
         if (failure is not null)

@@ -12,7 +12,7 @@ internal sealed class TaskOperation<T> : OperationHandle<T>
     {
         Task<T> task;
         var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
+        SynchronizationContext.SetSynchronizationContext(new MainThreadContext(StartedIn));
         try
         {
             task = start();
@@ -31,7 +31,8 @@ internal sealed class TaskOperation<T> : OperationHandle<T>
             Complete(task);
             return;
         }
-        task.ContinueWith(t => MainThread.Post(() => Complete(t)), TaskScheduler.Default);
+        var run = StartedIn;
+        task.ContinueWith(t => run.Post(() => Complete(t)), TaskScheduler.Default);
     }
 
     public void SucceedNow(T result) => Succeed(result);
@@ -47,12 +48,10 @@ internal sealed class TaskOperation<T> : OperationHandle<T>
     }
 }
 
-/// <summary>Sends continuations of the content system's own awaits to the main thread.</summary>
-internal sealed class MainThreadContext : SynchronizationContext
+/// <summary>Sends continuations of the content system's own awaits to the main thread of the run that started them.</summary>
+internal sealed class MainThreadContext(RunContext run) : SynchronizationContext
 {
-    public static readonly MainThreadContext Instance = new();
-
-    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() =>
+    public override void Post(SendOrPostCallback d, object? state) => run.Post(() =>
     {
         // Stay current while the continuation runs, so that its next await comes back here too.
         var previous = Current;

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Brandolix.Tests.Host.Diagnostics;
+namespace Brandolix.Tests.Support;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for one folder. A file named by <see cref="Gate"/> is sent

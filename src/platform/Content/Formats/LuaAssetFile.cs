@@ -1,11 +1,20 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brandolix.Engine;
 
-namespace Brandolix.Host;
+namespace Brandolix.Content.Formats;
 
-/// <summary>The file of a built-in <see cref="LuaAsset"/>: a JSON object with "type", "encode" and "data" (Base64).</summary>
+/// <summary>
+/// The file of a built-in script asset (the host's <c>LuaAsset</c>): a JSON object with "type",
+/// "encode" and "data" (Base64), the data enciphered with <see cref="XxteaCipher"/> when "encode" is set.
+/// The content tool writes these files and the host reads them, so the format sits below both.
+/// </summary>
 public static class LuaAssetFile
 {
+    /// <summary>The package setting that holds the key of enciphered script assets.</summary>
+    public static readonly PackageSetting<string> DecodeKeySetting = PackageSettings.Text("script_decode_key", "",
+        "the key of enciphered script assets (LuaAsset); it must be the key the assets were enciphered with");
+
     /// <summary>Added to the resource path: the asset of lua/ui/panel.lua is resources/lua/ui/panel.lua.asset.</summary>
     public const string Extension = ".asset";
 
@@ -26,18 +35,18 @@ public static class LuaAssetFile
         });
     }
 
-    /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file.</summary>
+    /// <summary>The asset's fields; <see cref="InvalidDataException"/> for anything that is not such a file (a repeated key too).</summary>
     public static (bool Encode, byte[] Data) Read(byte[] file)
     {
-        JsonObject? json;
         try
         {
-            json = JsonNode.Parse(file) as JsonObject;
+            JsonFile.Check(file, null);
         }
-        catch (JsonException ex)
+        catch (JsonFileException ex)
         {
-            throw new InvalidDataException("not valid JSON: " + ex.Message);
+            throw new InvalidDataException(ex.Message, ex);
         }
+        var json = JsonNode.Parse(file) as JsonObject;
         if (json is null || json["type"] is not JsonValue type || !type.TryGetValue(out string? name) || name != TypeName)
             throw new InvalidDataException($"not a {TypeName} file (\"type\" must be \"{TypeName}\")");
         if (json["encode"] is not JsonValue e || !e.TryGetValue(out bool encode))

@@ -2,9 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
-using Brandolix.Content;
 
-namespace Brandolix.ContentTool;
+namespace Brandolix.Player.Cli;
 
 /// <summary>
 /// Parses and runs the player's commands (the content commands among them) in one way: help on
@@ -17,9 +16,6 @@ public static class CommandLineRunner
 
     /// <summary>The exit code of a command-line mistake.</summary>
     public const int UsageError = 2;
-
-    /// <summary>The exit code of a command that was understood but failed.</summary>
-    public const int Failed = 1;
 
     /// <summary>The top command, with help on it and on everything below it.</summary>
     public static Command Root(string description, params Command[] commands)
@@ -48,60 +44,6 @@ public static class CommandLineRunner
             ProcessTerminationTimeout = null,
         };
         return parsed.InvokeAsync(invocation, stop).GetAwaiter().GetResult();
-    }
-
-    /// <summary>
-    /// Runs a command's work: a failure the user can act on (bad content, a file that cannot be
-    /// read or written) is one line and exit code 1; anything else one "fatal:" line, also 1.
-    /// </summary>
-    public static int Guard(TextWriter error, Func<int> work)
-    {
-        try
-        {
-            return work();
-        }
-        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine(ex.Message);
-            return Failed;
-        }
-        catch (Exception ex)
-        {
-            error.WriteLine($"fatal: {ex.GetType().Name}: {ex.Message}");
-            return Failed;
-        }
-    }
-
-    /// <summary>A folder named on the command line must be there: "WHAT not found: VALUE" otherwise.</summary>
-    public static Argument<string> MustExist(this Argument<string> folder, string what)
-    {
-        folder.Validators.Add(r => CheckFolder(r, r.GetValueOrDefault<string>(), what));
-        return folder;
-    }
-
-    /// <inheritdoc cref="MustExist(Argument{string}, string)"/>
-    public static Option<string> MustExist(this Option<string> folder, string what)
-    {
-        folder.Validators.Add(r => CheckFolder(r, r.GetValueOrDefault<string>(), what));
-        return folder;
-    }
-
-    /// <summary>A file named on the command line must be there: "WHAT not found: VALUE" otherwise.</summary>
-    public static Argument<string> MustExistAsFile(this Argument<string> file, string what)
-    {
-        file.Validators.Add(r =>
-        {
-            string? value = r.GetValueOrDefault<string>();
-            if (!string.IsNullOrWhiteSpace(value) && !File.Exists(value))
-                r.AddError($"{what} not found: {value}");
-        });
-        return file;
-    }
-
-    private static void CheckFolder(SymbolResult result, string? value, string what)
-    {
-        if (!string.IsNullOrWhiteSpace(value) && !Directory.Exists(value))
-            result.AddError($"{what} not found: {value}");
     }
 
     private static string Describe(ParseResult parsed)
