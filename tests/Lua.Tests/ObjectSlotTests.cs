@@ -36,4 +36,44 @@ public sealed class ObjectSlotTests
         }
         Assert.Equal(before, ObjectSlots.LiveCount);
     }
+
+    /// <summary>
+    /// A slot lives while Lua holds its userdata: the maintenance step gives back the slots of
+    /// userdata that a completed collection cycle collected, and keeps those still held (with the
+    /// same userdata, so identity holds).
+    /// </summary>
+    [Fact]
+    public void The_maintenance_step_gives_back_the_slots_of_collected_userdata_once_a_cycle_has_ended()
+    {
+        using var env = new LuaEnvironment();
+        var kept = new Counter(1);
+        env.Globals.Set("kept", kept);
+        env.Execute("keptBefore = kept for i = 1, 200 do local c = Tests.Lua.Counter(i) end", "c");
+        Assert.Equal(201, env.Slots.Count);
+        env.Execute("for i = 1, 2000 do local t = { i } end collectgarbage('collect')", "c"); // a whole cycle
+        for (int i = 0; i < 20 && env.Slots.Count > 1; i++) env.Step();
+        Assert.Equal(1, env.Slots.Count);
+        env.Globals.Set("again", kept);
+        Assert.Equal(true, env.Execute("return rawequal(again, keptBefore)", "c").Single());
+    }
+
+    /// <summary>
+    /// A userdata kept alive by a script's finalizer outlives its entry in the identity cache, and
+    /// so its slot; it then finds no object, never the object that gets the slot next.
+    /// </summary>
+    [Fact]
+    public void A_userdata_that_outlived_its_slot_finds_no_object()
+    {
+        using var env = new LuaEnvironment();
+        env.Execute("""
+            local holder = setmetatable({ c = Tests.Lua.Counter(5) }, { __gc = function(t) survivor = t.c end })
+            holder = nil
+            """, "c");
+        env.Collect(); // the finalizer runs and keeps the userdata
+        env.Collect(); // its slot is given back
+        env.Execute("fresh = {} for i = 1, 50 do fresh[i] = Tests.Lua.Counter(100 + i) end", "c");
+        var result = env.Execute("return survivor ~= nil, pcall(function() return survivor.Value end)", "c");
+        Assert.Equal(true, result[0]);
+        Assert.Equal(false, result[1]);
+    }
 }

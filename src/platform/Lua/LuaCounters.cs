@@ -14,8 +14,9 @@ public static class LuaCounters
     public static int LiveHandles => LuaRef.LiveCount;
 
     /// <summary>
-    /// Registry references in use in one environment (the state's own entries included): integer
-    /// keys whose value is not a number, since a free reference holds the next free one.
+    /// References in use in one environment: those of its handles, and the registry's own (the
+    /// state's entries included, the pages that hold the handles' references not): integer keys
+    /// whose value is not a number, since a free registry reference holds the next free one.
     /// Releases queued by finalizers are done first.
     /// </summary>
     public static int RegistryReferences(LuaEnvironment environment)
@@ -29,7 +30,7 @@ public static class LuaCounters
             Pop(L, 1);
         }
         lua_settop(L, top);
-        return count;
+        return count - environment.References.PageCount + environment.References.Count;
     }
 
     /// <summary>

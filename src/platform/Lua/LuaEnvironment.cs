@@ -29,6 +29,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal static void* TypeKey => s_keys + 1;
     internal static void* ClassTablesKey => s_keys + 2;
     internal static void* MetatablesKey => s_keys + 3;
+    private static void* AnchorKey => s_keys + 4;
 
     private static readonly Dictionary<IntPtr, LuaEnvironment> s_byState = [];
     // The environment found last: bound calls nearly always ask for the same one.
@@ -76,6 +77,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     public LuaEnvironment()
     {
+        _slotInUse = SlotInUse;
         _lua = new KeraLua.Lua(openLibs: true);
         State = _lua.Handle;
         lock (s_byState) s_byState[State] = this;
@@ -257,7 +259,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
         if (LoadChunk(L, body, chunkName, null) is not null) return false;
         int top = lua_gettop(L) - 1;
         CallProtected(L, 0, 1, top); // gives the function; runs none of the script
-        int made = Reference(L, -1);
+        lua_pushvalue(L, -1);
+        int made = luaL_ref(L, RegistryIndex);
         if (known is null) _scripts[chunkName] = known = [];
         known.Add(((byte[])code.Clone(), made));
         _scriptCount++;
@@ -367,7 +370,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>
     /// The maintenance step: the release of handles that were finalized without being disposed,
     /// then units of incremental collection work until <see cref="StepMilliseconds"/> is spent or
-    /// the collection cycle is complete. Bounded in time, not in allocation debt, so the amount
+    /// the collection cycle is complete, then, once a cycle has ended, the release of the object
+    /// slots whose userdata it collected. Bounded in time, not in allocation debt, so the amount
     /// of work adapts to the heap; a unit is not begun when the longest one seen would overrun.
     /// Each unit is asked for as a unit's worth of allocation debt, which sets the collector to
     /// work only inside a cycle: between cycles, while it rests until the heap has grown by Lua's
@@ -378,24 +382,121 @@ public sealed unsafe class LuaEnvironment : IDisposable
         IntPtr L = Enter(out _);
         StepsTaken++;
         long start = Stopwatch.GetTimestamp();
-        long budget = (long)(StepMilliseconds * Stopwatch.Frequency / 1000);
+        long end = start + (long)(StepMilliseconds * Stopwatch.Frequency / 1000);
+        CollectUntil(L, start, end);
+        SweepSlotsUntil(L, end);
+    }
+
+    private void CollectUntil(IntPtr L, long start, long end)
+    {
         long now = start;
-        for (int units = 0; ; units++)
+        lua_gc(L, GcIncremental, 0, StepMultiplier, 0);
+        try
         {
-            bool cycleDone = lua_gc(L, GcStep, s_unitKilobytes, 0, 0) != 0;
-            long after = Stopwatch.GetTimestamp();
-            long took = after - now;
-            now = after;
-            if (cycleDone) return;
-            // A unit of work takes microseconds; a call that does none, far less: the collector rests.
-            if (units == 0 && took < s_noWorkTicks) return;
-            _longestUnit = Math.Max(_longestUnit * 63 / 64, took);
-            if (now - start + _longestUnit > budget) return;
+            for (int idle = 0; ;)
+            {
+                // The newest object is a live one: when the unit ends the marking, the collector
+                // frees at once every dead object allocated after the newest live one (all the
+                // garbage made since the cycle began), which the anchor cuts to none.
+                lua_createtable(L, 0, 0);
+                lua_rawsetp(L, RegistryIndex, AnchorKey);
+                bool cycleDone = lua_gc(L, GcStep, s_unitKilobytes, 0, 0) != 0;
+                long after = Stopwatch.GetTimestamp();
+                long took = after - now;
+                now = after;
+                if (cycleDone) return;
+                // A unit of work takes microseconds; a call that does none, far less. Inside a
+                // cycle a unit or two may pay back what the last one did ahead; more in a row
+                // mean the collector rests between cycles.
+                if (took < s_noWorkTicks)
+                {
+                    if (++idle == 3) return;
+                    continue;
+                }
+                idle = 0;
+                _longestUnit = Math.Max(_longestUnit * 63 / 64, took);
+                if (now + _longestUnit > end) return;
+            }
+        }
+        finally
+        {
+            lua_gc(L, GcIncremental, 0, LuaStepMultiplier, 0);
         }
     }
 
+    // The collector's step multiplier (Lua's default) and the one of the maintenance step's units: a
+    // unit is a kilobyte of allocation debt, that is (multiplier / 100) × 6,400 slots to traverse
+    // or objects to sweep; with Lua's 100 a unit that frees objects took up to a millisecond.
+    private const int LuaStepMultiplier = 100;
+    private const int StepMultiplier = 10;
     private static readonly int s_unitKilobytes = Math.Max(1, (1 << StepSizeLog2) / 1024);
-    private static readonly long s_noWorkTicks = Math.Max(1, Stopwatch.Frequency / 1_000_000);
+    private static readonly long s_noWorkTicks = Math.Max(1, Stopwatch.Frequency / 2_000_000);
+
+    // Collection cycles completed when the last pass over the object slots began, and whether it is under way.
+    private int _cyclesSwept;
+    private bool _sweeping;
+    private const int SlotsPerSweep = 512;
+    private readonly Func<int, bool> _slotInUse;
+    private int _identityCacheIndex;
+
+    /// <summary>
+    /// Goes on with the pass over this environment's object slots until <paramref name="end"/>
+    /// (at least one batch), starting a pass only after a collection cycle has ended since the
+    /// last one began.
+    /// </summary>
+    private void SweepSlotsUntil(IntPtr L, long end)
+    {
+        if (!_sweeping)
+        {
+            int cycles = CompletedCycles(L);
+            if (cycles == _cyclesSwept) return;
+            _cyclesSwept = cycles;
+            _sweeping = true;
+        }
+        do
+        {
+            if (SweepSlots(L, SlotsPerSweep))
+            {
+                _sweeping = false;
+                return;
+            }
+        } while (Stopwatch.GetTimestamp() < end);
+    }
+
+    /// <summary>Frees up to <paramref name="count"/> slots whose userdata is gone; true at the end of a pass.</summary>
+    private bool SweepSlots(IntPtr L, int count)
+    {
+        int top = lua_gettop(L);
+        lua_rawgetp(L, RegistryIndex, IdentityKey);
+        _identityCacheIndex = lua_gettop(L);
+        try
+        {
+            return ObjectSlots.Sweep(Slots, count, _slotInUse);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // The identity cache holds the slot's one userdata until Lua collects it.
+    private bool SlotInUse(int slot)
+    {
+        IntPtr L = State;
+        bool used = lua_rawgeti(L, _identityCacheIndex, slot) == TUserData;
+        lua_settop(L, -2);
+        return used;
+    }
+
+    private int CompletedCycles(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        PushHelper(L, "cycles");
+        CallProtected(L, 0, 1, top);
+        int cycles = (int)lua_tointegerx(L, -1, null);
+        lua_settop(L, top);
+        return cycles;
+    }
 
     // The longest unit of collection work seen lately (it decays), in stopwatch ticks.
     private long _longestUnit;
@@ -403,11 +504,15 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>How many maintenance steps have run (diagnostics).</summary>
     public int StepsTaken { get; private set; }
 
-    /// <summary>A full collection (tests and diagnostics; too slow for a frame).</summary>
+    /// <summary>A full collection, and the release of every object slot whose userdata it collected (tests and diagnostics; too slow for a frame).</summary>
     public void Collect()
     {
-        Enter(out _);
+        IntPtr L = Enter(out _);
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        Slots.SweepAt = int.MaxValue; // a whole pass from the start
+        SweepSlots(L, int.MaxValue);
+        _sweeping = false;
+        _cyclesSwept = CompletedCycles(L);
     }
 
     /// <summary>Kilobytes in use by this state.</summary>
@@ -491,16 +596,19 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     // ---- handles ----------------------------------------------------------------------------
 
-    internal int Reference(IntPtr L, int index)
-    {
-        lua_pushvalue(L, index);
-        return luaL_ref(L, RegistryIndex);
-    }
+    /// <summary>The references of this environment's handles.</summary>
+    internal LuaReferences References { get; } = new();
+
+    internal int Reference(IntPtr L, int index) => References.Add(L, index);
+
+    /// <summary>Pushes the value of a handle's reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushReference(IntPtr L, int reference) => References.Push(L, reference);
 
     internal void Release(int reference)
     {
         if (_disposed || reference <= 0) return;
-        luaL_unref(State, RegistryIndex, reference);
+        References.Remove(State, reference);
     }
 
     /// <summary>Called from finalizers, on any thread: the release happens at the next entry.</summary>
@@ -516,7 +624,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         while (_releases.TryDequeue(out int r))
         {
             Interlocked.Decrement(ref _queuedReleases);
-            luaL_unref(State, RegistryIndex, r);
+            References.Remove(State, r);
         }
     }
 

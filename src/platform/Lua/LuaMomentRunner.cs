@@ -13,7 +13,7 @@ public interface IScriptMoments
 /// <summary>
 /// Forwards a per-frame moment to a run of script-bound components of one environment in a single
 /// loop: the function and table references are captured into the moment's list when the component
-/// joins it, so each call is two registry reads and one protected call, with nothing allocated.
+/// joins it, so each call is two reads from the references' pages and one protected call, with nothing allocated.
 /// The references stay valid while the component lives: it gives them back when destroyed, and a
 /// destroyed component is no longer called. Nothing is called once the environment is gone.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class LuaMomentRunner : MomentRunner
         var (function, table) = ((IScriptMoments)component).MomentCall(moment);
         if (function.Environment != _environment || table.Environment != _environment)
             throw new ArgumentException("the function and table belong to another Lua environment");
-        return (uint)function.RegistryReference | (long)table.RegistryReference << 32;
+        return (uint)function.RawReference | (long)table.RawReference << 32;
     }
 
     // Optimized from the first call: a frame calls it a few times with long loops, which tiered
@@ -37,16 +37,47 @@ public sealed class LuaMomentRunner : MomentRunner
     public override void Run(MomentList pass, FrameMoments moment)
     {
         var env = _environment;
+        if (env.IsDisposed) return;
+        var refs = env.References;
         IntPtr L = env.State;
-        do
+        // The reference pages of the current function and table stay on the stack while the run
+        // reads references of the same pages, which consecutive behaviours nearly always have.
+        int top = lua_gettop(L);
+        int functions = top + 1, tables = top + 2;
+        lua_pushnil(L);
+        lua_pushnil(L);
+        int functionPage = -1, tablePage = -1;
+        try
         {
-            if (env.IsDisposed) continue;
-            long refs = pass.CurrentData;
-            lua_rawgeti(L, RegistryIndex, (int)refs);
-            lua_rawgeti(L, RegistryIndex, (int)(refs >> 32));
-            // On an error the error value is the one thing above the stack as it was: a top of -2 pops it.
-            env.CallProtected(L, 1, 0, -2);
+            do
+            {
+                if (env.IsDisposed) continue;
+                long data = pass.CurrentData;
+                int function = (int)data, table = (int)(data >> 32);
+                if (LuaReferences.PageOf(function) != functionPage)
+                {
+                    functionPage = LuaReferences.PageOf(function);
+                    refs.PushPage(L, function);
+                    lua_copy(L, -1, functions);
+                    lua_settop(L, -2);
+                }
+                if (LuaReferences.PageOf(table) != tablePage)
+                {
+                    tablePage = LuaReferences.PageOf(table);
+                    refs.PushPage(L, table);
+                    lua_copy(L, -1, tables);
+                    lua_settop(L, -2);
+                }
+                lua_rawgeti(L, functions, LuaReferences.IndexInPage(function));
+                lua_rawgeti(L, tables, LuaReferences.IndexInPage(table));
+                // On an error the error value is the one thing above the stack as it was: a top of -2 pops it.
+                env.CallProtected(L, 1, 0, -2);
+            }
+            while (pass.MoveNext(this));
         }
-        while (pass.MoveNext(this));
+        finally
+        {
+            if (!env.IsDisposed) lua_settop(L, top);
+        }
     }
 }

@@ -78,9 +78,6 @@ internal sealed unsafe class LuaClassInstaller(LuaEnvironment environment)
         PushFunctionOrNil(L, c.IndexSetter);
         LuaStack.PushString(L, c.Kind);
         environment.CallProtected(L, 8, 1, top);
-        LuaStack.PushString(L, "__gc");
-        lua_pushcclosure(L, &LuaStack.CollectUserdata, 0);
-        lua_rawset(L, -3);
         lua_rawgetp(L, RegistryIndex, LuaEnvironment.MetatablesKey);
         lua_rotate(L, -2, 1);
         lua_rawseti(L, -2, c.Id);

@@ -49,7 +49,7 @@ public sealed class LuaFunction : LuaRef
     {
         IntPtr L = Environment.Enter(out top);
         if (nargs > 8) lua_checkstack(L, nargs + 2);
-        lua_rawgeti(L, RegistryIndex, Reference);
+        Environment.PushReference(L, Reference);
         return L;
     }
 
@@ -60,7 +60,7 @@ public sealed class LuaFunction : LuaRef
         try
         {
             lua_checkstack(L, args.Length + 2);
-            lua_rawgeti(L, RegistryIndex, Reference);
+            Environment.PushReference(L, Reference);
             foreach (var a in args) LuaStack.PushObject(L, a);
             Environment.CallProtected(L, args.Length, MultRet, top);
             return LuaStack.ResultsAbove(L, top);
@@ -98,7 +98,7 @@ public sealed class LuaFunction : LuaRef
     public void CallWith(LuaTable? table)
     {
         IntPtr L = Environment.Enter(out int top);
-        lua_rawgeti(L, RegistryIndex, Reference);
+        Environment.PushReference(L, Reference);
         if (table is null || !table.PushTo(L)) lua_pushnil(L);
         Environment.CallProtected(L, 1, 0, top);
     }

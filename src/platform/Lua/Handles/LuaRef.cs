@@ -3,7 +3,7 @@ using static Brandolix.Lua.Native.LuaNative;
 namespace Brandolix.Lua;
 
 /// <summary>
-/// A registry reference into one environment. Dispose releases it at once; a handle that is
+/// A reference into one environment (see <see cref="LuaReferences"/>). Dispose releases it at once; a handle that is
 /// never disposed is released by its finalizer at the environment's next call. Disposing after
 /// the environment is gone does nothing.
 /// </summary>
@@ -36,15 +36,15 @@ public abstract class LuaRef : IDisposable
         }
     }
 
-    /// <summary>The registry reference, unchecked (for calls that captured it while the handle was alive).</summary>
-    internal int RegistryReference => _reference;
+    /// <summary>The reference, unchecked (for calls that captured it while the handle was alive).</summary>
+    internal int RawReference => _reference;
 
     /// <summary>Pushes the referenced value onto a stack of the same environment.</summary>
     internal bool PushTo(IntPtr L)
     {
         if (!IsAlive) return false;
         if (L != Environment.State && LuaEnvironment.FromState(L) != Environment) return false;
-        lua_rawgeti(L, RegistryIndex, _reference);
+        Environment.PushReference(L, _reference);
         return true;
     }
 
@@ -53,8 +53,8 @@ public abstract class LuaRef : IDisposable
     {
         if (!IsAlive || !other.IsAlive || other.Environment != Environment) return false;
         IntPtr L = Environment.Enter(out int top);
-        lua_rawgeti(L, RegistryIndex, _reference);
-        lua_rawgeti(L, RegistryIndex, other._reference);
+        Environment.PushReference(L, _reference);
+        Environment.PushReference(L, other._reference);
         bool same = lua_rawequal(L, -1, -2) != 0;
         lua_settop(L, top);
         return same;

@@ -53,7 +53,7 @@ public sealed class LuaTable : LuaRef
         try
         {
             lua_checkstack(L, 3);
-            lua_rawgeti(L, RegistryIndex, Reference);
+            Environment.PushReference(L, Reference);
             LuaStack.PushString(L, key);
             LuaStack.PushValue(L, value);
             lua_rawset(L, -3);
@@ -70,7 +70,7 @@ public sealed class LuaTable : LuaRef
         IntPtr L = Environment.Enter(out int top);
         try
         {
-            lua_rawgeti(L, RegistryIndex, Reference);
+            Environment.PushReference(L, Reference);
             if (metatable is null) lua_pushnil(L);
             else if (!metatable.PushTo(L)) throw new ArgumentException("the metatable belongs to another Lua environment", nameof(metatable));
             lua_setmetatable(L, -2);
@@ -87,7 +87,7 @@ public sealed class LuaTable : LuaRef
         get
         {
             IntPtr L = Environment.Enter(out int top);
-            lua_rawgeti(L, RegistryIndex, Reference);
+            Environment.PushReference(L, Reference);
             int n = (int)lua_rawlen(L, -1);
             lua_settop(L, top);
             return n;
@@ -102,7 +102,7 @@ public sealed class LuaTable : LuaRef
         try
         {
             lua_checkstack(L, 4);
-            lua_rawgeti(L, RegistryIndex, Reference);
+            Environment.PushReference(L, Reference);
             lua_pushnil(L);
             while (lua_next(L, -2) != 0)
             {
@@ -124,7 +124,7 @@ public sealed class LuaTable : LuaRef
         IntPtr L = Environment.Enter(out top);
         lua_checkstack(L, 4);
         lua_rawgeti(L, RegistryIndex, Environment.IndexRef);
-        lua_rawgeti(L, RegistryIndex, Reference);
+        Environment.PushReference(L, Reference);
         LuaStack.PushString(L, key);
         Environment.CallProtected(L, 2, 1, top);
         return L;

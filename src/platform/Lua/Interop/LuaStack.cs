@@ -29,6 +29,7 @@ public static unsafe partial class LuaStack
         public long Magic;
         public int Slot;
         public int ClassId;
+        public int Generation;
     }
 
     private static readonly UTF8Encoding s_utf8 = new(false, false);
@@ -273,7 +274,7 @@ public static unsafe partial class LuaStack
         if (lua_rawlen(L, i) != (ulong)sizeof(Header)) return null;
         var h = (Header*)lua_touserdata(L, i);
         if (h == null || h->Magic != Magic) return null;
-        return ObjectSlots.Get(h->Slot);
+        return ObjectSlots.Get(h->Slot, h->Generation);
     }
 
     internal static int UserdataClassId(IntPtr L, int i)
@@ -561,40 +562,17 @@ public static unsafe partial class LuaStack
         Pop(L, 1);
         var cls = LuaClasses.ForRuntimeType(value.GetType());
         int classId = cls?.Id ?? 0;
-        ObjectSlots.AddUserdata(slot);
         var h = (Header*)lua_newuserdatauv(L, (nuint)sizeof(Header), 0);
         h->Magic = Magic;
         h->Slot = slot;
         h->ClassId = classId;
+        h->Generation = ObjectSlots.Generation(slot);
         LuaClassInstaller.PushInstanceMetatable(L, cls);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, slot);
         lua_rotate(L, -2, 1);
         Pop(L, 1);
-    }
-
-    /// <summary>The userdata's finalizer: gives its slot back.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int CollectUserdata(IntPtr L)
-    {
-        try
-        {
-            if (lua_rawlen(L, 1) == (ulong)sizeof(Header))
-            {
-                var h = (Header*)lua_touserdata(L, 1);
-                if (h != null && h->Magic == Magic)
-                {
-                    h->Magic = 0;
-                    ObjectSlots.RemoveUserdata(h->Slot);
-                }
-            }
-        }
-        catch
-        {
-            // A finalizer has nobody to report to; the slot stays taken.
-        }
-        return 0;
     }
 }
 

@@ -1,12 +1,17 @@
 namespace Brandolix.Lua.Interop;
 
 /// <summary>
-/// The C# objects that Lua userdata stand for. A userdata holds a slot number; the slot keeps the
-/// object reachable while at least one userdata of its environment refers to it. Slots belong to
-/// one environment (its <see cref="Owner"/>): an object has at most one slot per environment, so
-/// each environment can cache one userdata per slot and keep identity stable, and closing an
-/// environment gives back every slot it still holds. All slots share one array, so a C function
-/// finds a userdata's object without asking which environment it runs in.
+/// The C# objects that Lua userdata stand for. A userdata holds a slot number and the slot's
+/// generation; the slot keeps the object reachable while its environment's identity cache still
+/// holds the slot's userdata (a weak table: Lua drops the entry when it collects the userdata).
+/// The environment gives back the slots whose entry is gone in its maintenance step
+/// (<see cref="Sweep"/>), so userdata need no finalizer, which would cost every collection cycle a
+/// walk over all of them in its one unsplittable phase. A freed slot's generation moves on, so a
+/// userdata that outlived its cache entry (one kept alive by a script's finalizer) finds no object
+/// rather than the slot's next one. Slots belong to one environment (its <see cref="Owner"/>): an
+/// object has at most one slot per environment, and closing an environment gives back every slot
+/// it still holds. All slots share one array, so a C function finds a userdata's object without
+/// asking which environment it runs in.
 /// </summary>
 internal static class ObjectSlots
 {
@@ -14,6 +19,9 @@ internal static class ObjectSlots
     internal sealed class Owner
     {
         internal readonly Dictionary<object, int> SlotOf = new(ReferenceEqualityComparer.Instance);
+        // The same slots as a list, for the sweep, which walks it from the end down.
+        internal readonly List<int> Slots = [];
+        internal int SweepAt = int.MaxValue; // where the pass goes on; past the end: a new pass
 
         /// <summary>Number of objects this environment holds for Lua (for tests and diagnostics).</summary>
         public int Count
@@ -24,18 +32,29 @@ internal static class ObjectSlots
 
     private static readonly object s_gate = new();
     private static object?[] s_objects = new object?[1024];
-    private static int[] s_userdataCount = new int[1024];
+    private static int[] s_generations = new int[1024];
+    private static int[] s_positions = new int[1024]; // the slot's index in its owner's list
     private static Owner?[] s_owners = new Owner?[1024];
     private static readonly Stack<int> s_free = new();
     private static int s_next = 1; // slot 0 is never used
 
-    public static object? Get(int slot)
+    /// <summary>The object of a slot, when the slot still has that generation.</summary>
+    public static object? Get(int slot, int generation)
     {
         var objects = s_objects;
-        return (uint)slot < (uint)objects.Length ? objects[slot] : null;
+        var generations = s_generations;
+        return (uint)slot < (uint)objects.Length && (uint)slot < (uint)generations.Length && generations[slot] == generation
+            ? objects[slot]
+            : null;
     }
 
-    /// <summary>The object's slot in the owner's environment, made on first use. Its userdata count is not changed.</summary>
+    /// <summary>The current generation of a slot.</summary>
+    public static int Generation(int slot)
+    {
+        lock (s_gate) return s_generations[slot];
+    }
+
+    /// <summary>The object's slot in the owner's environment, made on first use.</summary>
     public static int SlotOf(Owner owner, object obj)
     {
         lock (s_gate)
@@ -44,33 +63,41 @@ internal static class ObjectSlots
             slot = s_free.Count > 0 ? s_free.Pop() : s_next++;
             if (slot >= s_objects.Length)
             {
-                Array.Resize(ref s_objects, s_objects.Length * 2);
-                Array.Resize(ref s_userdataCount, s_userdataCount.Length * 2);
-                Array.Resize(ref s_owners, s_owners.Length * 2);
+                int size = s_objects.Length * 2;
+                Array.Resize(ref s_objects, size);
+                Array.Resize(ref s_generations, size);
+                Array.Resize(ref s_positions, size);
+                Array.Resize(ref s_owners, size);
             }
             s_objects[slot] = obj;
-            s_userdataCount[slot] = 0;
             s_owners[slot] = owner;
+            s_positions[slot] = owner.Slots.Count;
+            owner.Slots.Add(slot);
             owner.SlotOf.Add(obj, slot);
             return slot;
         }
     }
 
-    /// <summary>Counts a userdata for the slot; call before making it, so that a collection step
-    /// during the allocation cannot free the slot under it.</summary>
-    public static void AddUserdata(int slot)
-    {
-        lock (s_gate) s_userdataCount[slot]++;
-    }
-
-    /// <summary>Called when a userdata is collected; frees the slot when it was the last one.</summary>
-    public static void RemoveUserdata(int slot)
+    /// <summary>
+    /// Looks at up to <paramref name="count"/> of the owner's slots, going on from where the last
+    /// call stopped, and frees those for which <paramref name="inUse"/> says no userdata is left.
+    /// Returns true when the call reached the end of a pass over all of them.
+    /// </summary>
+    public static bool Sweep(Owner owner, int count, Func<int, bool> inUse)
     {
         lock (s_gate)
         {
-            if ((uint)slot >= (uint)s_objects.Length || s_objects[slot] is null) return;
-            if (--s_userdataCount[slot] > 0) return;
-            Free(slot);
+            var slots = owner.Slots;
+            int i = Math.Min(owner.SweepAt, slots.Count);
+            for (; count > 0 && i > 0; count--)
+            {
+                int slot = slots[--i];
+                // The last slot moves into a freed one's place; the walk has already seen it.
+                if (!inUse(slot)) Free(slot);
+            }
+            bool passDone = i == 0;
+            owner.SweepAt = passDone ? int.MaxValue : i;
+            return passDone;
         }
     }
 
@@ -80,15 +107,23 @@ internal static class ObjectSlots
     {
         lock (s_gate)
         {
-            foreach (int slot in owner.SlotOf.Values.ToArray()) Free(slot);
+            foreach (int slot in owner.Slots.ToArray()) Free(slot);
         }
     }
 
     private static void Free(int slot)
     {
-        s_owners[slot]!.SlotOf.Remove(s_objects[slot]!);
+        var owner = s_owners[slot]!;
+        owner.SlotOf.Remove(s_objects[slot]!);
+        var slots = owner.Slots;
+        int at = s_positions[slot];
+        int last = slots[^1];
+        slots[at] = last;
+        s_positions[last] = at;
+        slots.RemoveAt(slots.Count - 1);
         s_objects[slot] = null;
         s_owners[slot] = null;
+        s_generations[slot]++;
         s_free.Push(slot);
     }
 

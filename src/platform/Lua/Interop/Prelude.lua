@@ -225,4 +225,14 @@ end
 -- their functions through a metatable).
 local function index(t, k) return t[k] end
 
-return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index }
+-- Counts the collector's completed cycles: an object whose finalizer, run once the cycle that
+-- found it dead ends, counts and makes the next one. The host frees the object slots of the
+-- userdata that a cycle collected once it has ended.
+local cyclesDone = 0
+local function watchCycle()
+  setmetatable({}, { __gc = function() cyclesDone = cyclesDone + 1 watchCycle() end })
+end
+watchCycle()
+local function cycles() return cyclesDone end
+
+return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index, cycles = cycles }
