@@ -154,17 +154,31 @@ public sealed class LuaBehaviour : Component, IScriptMoments
         }
         finally
         {
-            // Released even when "OnDestroy" fails, so that nothing keeps the table alive.
-            LuaFunction?[] handles = [_awake, _start, _update, _onDestroy, _onDisable, _onEnable, _lateUpdate,
-                _fixedUpdate, _onMouseUp, _onMouseDrag, _onApplicationQuit, _onApplicationFocus];
-            foreach (var h in handles) h?.Dispose();
-            _awake = _start = _update = _onDestroy = _onDisable = _onEnable = _lateUpdate = null;
-            _fixedUpdate = _onMouseUp = _onMouseDrag = _onApplicationQuit = _onApplicationFocus = null;
+            // Released even when "OnDestroy" fails, so that nothing keeps the table alive; one by
+            // one, since an array of them per destroyed behaviour made collections during a large destroy.
+            Release(ref _awake);
+            Release(ref _start);
+            Release(ref _update);
+            Release(ref _onDestroy);
+            Release(ref _onDisable);
+            Release(ref _onEnable);
+            Release(ref _lateUpdate);
+            Release(ref _fixedUpdate);
+            Release(ref _onMouseUp);
+            Release(ref _onMouseDrag);
+            Release(ref _onApplicationQuit);
+            Release(ref _onApplicationFocus);
             _scriptEnv?.Dispose();
             _scriptEnv = null;
             _luaObject?.Dispose();
             _luaObject = null;
         }
+    }
+
+    private static void Release(ref LuaFunction? handle)
+    {
+        handle?.Dispose();
+        handle = null;
     }
 
     private void Forward(LuaFunction? handle)
