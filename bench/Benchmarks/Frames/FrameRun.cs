@@ -102,6 +102,11 @@ public static class FrameRun
     /// <summary>Makes <paramref name="count"/> behaviours (woken and started in one frame), then destroys them all.</summary>
     private static (double Make, double Destroy) Churn(int count)
     {
+        // Every round starts from a collected heap: the garbage of the round before (the destroyed
+        // behaviours of a 40,000 round) would otherwise be collected in whichever round comes next.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         using var run = RunContext.Begin();
         Log.SetSinks();
         var script = new TextAsset("Counter.lua", Script);
