@@ -14,8 +14,9 @@ public static class LuaCounters
     public static int LiveHandles => LuaRef.LiveCount;
 
     /// <summary>
-    /// References in use in one environment: those of its handles, and the registry's own (the
-    /// state's entries included, the pages that hold the handles' references not): integer keys
+    /// References in use in one environment: those of its handles and of the call slots of its
+    /// moment runner, and the registry's own (the state's entries included, the pages that hold
+    /// the handles' references and the call slots not): integer keys
     /// whose value is not a number, since a free registry reference holds the next free one.
     /// Releases queued by finalizers are done first.
     /// </summary>
@@ -30,7 +31,9 @@ public static class LuaCounters
             Pop(L, 1);
         }
         lua_settop(L, top);
-        return count - environment.References.PageCount + environment.References.Count;
+        var runner = environment.MomentRunnerIfMade;
+        return count - environment.References.PageCount + environment.References.Count
+            - (runner?.PageCount ?? 0) + (runner?.SlotCount ?? 0);
     }
 
     /// <summary>

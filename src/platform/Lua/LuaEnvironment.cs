@@ -110,6 +110,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Forwards per-frame moments to this environment's script-bound components (see <see cref="IScriptMoments"/>).</summary>
     public LuaMomentRunner MomentRunner => _momentRunner ??= new LuaMomentRunner(this);
     private LuaMomentRunner? _momentRunner;
+    internal LuaMomentRunner? MomentRunnerIfMade => _momentRunner;
 
     /// <summary>The object slots this state's userdata use; given back when the state closes.</summary>
     internal ObjectSlots.Owner Slots { get; } = new();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brandolix.Engine;
 using static Brandolix.Lua.Native.LuaNative;
 
@@ -12,23 +13,74 @@ public interface IScriptMoments
 
 /// <summary>
 /// Forwards a per-frame moment to a run of script-bound components of one environment in a single
-/// loop: the function and table references are captured into the moment's list when the component
-/// joins it, so each call is two reads from the references' pages and one protected call, with nothing allocated.
-/// The references stay valid while the component lives: it gives them back when destroyed, and a
-/// destroyed component is no longer called. Nothing is called once the environment is gone.
+/// loop. When a component joins a moment's list, the runner keeps the moment's function and table
+/// side by side in a call slot of its own pages (tables anchored in the registry), so each call
+/// reads one page, which consecutive components nearly always share, and the two values next to
+/// each other in it, then makes one protected call, with nothing allocated. A slot holds its
+/// function and table until the entry leaves the list; a destroyed component is no longer called.
+/// Nothing is called once the environment is gone.
 /// </summary>
 public sealed class LuaMomentRunner : MomentRunner
 {
+    private const int PageBits = 7;
+    private const int SlotsPerPage = 1 << PageBits; // two values each
+    private const int Mask = SlotsPerPage - 1;
+
     private readonly LuaEnvironment _environment;
+    private int[] _pages = new int[4]; // registry reference of each page
+    private int[] _nextFree = new int[SlotsPerPage]; // per slot: the next free one, while it is free
+    private int _free = -1; // first free slot, -1 when none
+    private int _made; // slots handed out so far
 
     internal LuaMomentRunner(LuaEnvironment environment) => _environment = environment;
+
+    /// <summary>Call slots in use.</summary>
+    internal int SlotCount { get; private set; }
+
+    /// <summary>Pages made (each one registry entry; they stay for the environment's life).</summary>
+    internal int PageCount { get; private set; }
 
     public override long Capture(Component component, FrameMoments moment)
     {
         var (function, table) = ((IScriptMoments)component).MomentCall(moment);
         if (function.Environment != _environment || table.Environment != _environment)
             throw new ArgumentException("the function and table belong to another Lua environment");
-        return (uint)function.RawReference | (long)table.RawReference << 32;
+        if (!function.IsAlive || !table.IsAlive) throw new ObjectDisposedException(nameof(LuaRef));
+        IntPtr L = _environment.Enter(out int top);
+        try
+        {
+            int slot = NewSlot(L);
+            lua_rawgeti(L, RegistryIndex, _pages[slot >> PageBits]);
+            function.PushTo(L);
+            table.PushTo(L);
+            lua_rawseti(L, -3, ValueIndex(slot) + 1);
+            lua_rawseti(L, -2, ValueIndex(slot));
+            SlotCount++;
+            return slot;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public override void Release(long data)
+    {
+        var env = _environment;
+        if (env.IsDisposed) return;
+        int slot = (int)data;
+        if (slot < 0 || slot >= _made) return;
+        IntPtr L = env.State;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _pages[slot >> PageBits]);
+        lua_pushnil(L);
+        lua_rawseti(L, -2, ValueIndex(slot));
+        lua_pushnil(L);
+        lua_rawseti(L, -2, ValueIndex(slot) + 1);
+        lua_settop(L, top);
+        _nextFree[slot] = _free;
+        _free = slot;
+        SlotCount--;
     }
 
     public override void Run(MomentList pass, FrameMoments moment)
@@ -36,14 +88,13 @@ public sealed class LuaMomentRunner : MomentRunner
         var env = _environment;
         if (env.IsDisposed) return;
         IntPtr L = env.State;
-        // The reference pages of the current function and table stay on the stack while the run
-        // reads references of the same pages, which consecutive behaviours nearly always have.
+        // The page of the current slot stays on the stack while the run reads slots of the same
+        // page, which consecutive components nearly always have.
         int top = lua_gettop(L);
-        lua_pushnil(L);
         lua_pushnil(L);
         try
         {
-            CallEach(pass, env, L, top + 1, top + 2);
+            CallEach(pass, env, L, top + 1);
         }
         finally
         {
@@ -53,36 +104,53 @@ public sealed class LuaMomentRunner : MomentRunner
 
     // Optimized from the first call: a frame calls it a few times with long loops, which tiered
     // compilation would otherwise leave in code that cannot inline the native calls. No exception
-    // handler in it, so that the loop keeps its values in registers.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void CallEach(MomentList pass, LuaEnvironment env, IntPtr L, int functions, int tables)
+    // handler in it, so that the loop keeps its values in registers; never inlined into the caller,
+    // which has one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private void CallEach(MomentList pass, LuaEnvironment env, IntPtr L, int pageIndex)
     {
-        var refs = env.References;
-        int functionPage = -1, tablePage = -1;
+        int page = -1;
         do
         {
             if (env.IsDisposed) continue;
-            long data = pass.CurrentData;
-            int function = (int)data, table = (int)(data >> 32);
-            if (LuaReferences.PageOf(function) != functionPage)
+            int slot = (int)pass.CurrentData;
+            if (slot >> PageBits != page)
             {
-                functionPage = LuaReferences.PageOf(function);
-                refs.PushPage(L, function);
-                lua_copy(L, -1, functions);
+                page = slot >> PageBits;
+                lua_rawgeti(L, RegistryIndex, _pages[page]);
+                lua_copy(L, -1, pageIndex);
                 lua_settop(L, -2);
             }
-            if (LuaReferences.PageOf(table) != tablePage)
-            {
-                tablePage = LuaReferences.PageOf(table);
-                refs.PushPage(L, table);
-                lua_copy(L, -1, tables);
-                lua_settop(L, -2);
-            }
-            lua_rawgeti(L, functions, LuaReferences.IndexInPage(function));
-            lua_rawgeti(L, tables, LuaReferences.IndexInPage(table));
+            int at = ValueIndex(slot);
+            lua_rawgeti(L, pageIndex, at);
+            lua_rawgeti(L, pageIndex, at + 1);
             // On an error the error value is the one thing above the stack as it was: a top of -2 pops it.
             env.CallProtected(L, 1, 0, -2);
         }
         while (pass.MoveNext(this));
+    }
+
+    // The function of a slot sits at this index of its page, the table at the next.
+    private static int ValueIndex(int slot) => ((slot & Mask) << 1) + 1;
+
+    private int NewSlot(IntPtr L)
+    {
+        int slot = _free;
+        if (slot >= 0)
+        {
+            _free = _nextFree[slot];
+            return slot;
+        }
+        slot = _made++;
+        if ((slot & Mask) == 0)
+        {
+            int page = slot >> PageBits;
+            if (page >= _pages.Length) Array.Resize(ref _pages, _pages.Length * 2);
+            if (_made + SlotsPerPage > _nextFree.Length) Array.Resize(ref _nextFree, Math.Max(_nextFree.Length * 2, _made + SlotsPerPage));
+            lua_createtable(L, 2 * SlotsPerPage, 0);
+            _pages[page] = luaL_ref(L, RegistryIndex);
+            PageCount++;
+        }
+        return slot;
     }
 }

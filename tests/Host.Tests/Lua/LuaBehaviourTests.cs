@@ -245,6 +245,20 @@ public sealed class LuaBehaviourTests : LuaHostTest
     }
 
     [Fact]
+    public void Destroyed_behaviours_leave_nothing_of_their_moments_that_keeps_their_tables()
+    {
+        Eval("tables = setmetatable({}, { __mode = 'k' })");
+        const string source = "local T = {} tables[T] = true function T:Update() end function T:LateUpdate() end return T";
+        var behaviours = Enumerable.Range(0, 300).Select(i => OnInactiveObject("B" + i, Script("B.lua", source))).ToList();
+        foreach (var b in behaviours) b.SceneObject.Active = true;
+        Runtime.Tick(Time.FixedStep);
+        foreach (var b in behaviours.Take(200)) b.SceneObject.Destroy();
+        Runtime.Tick(Time.FixedStep);
+        Env.Collect();
+        Assert.Equal(100L, Eval("local n = 0 for _ in pairs(tables) do n = n + 1 end return n"));
+    }
+
+    [Fact]
     public void Scripts_start_routines_that_wait_in_game_time()
     {
         var b = OnInactiveObject("Hero", Script("Hero.lua", """

@@ -11,9 +11,12 @@ public sealed class EngineRuntime
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _live = [];
     // Per-frame moments: only the components whose moment does something, in the order they were added.
-    private readonly MomentList _fixedSteps = new(FrameMoments.FixedStep);
-    private readonly MomentList _frames = new(FrameMoments.Frame);
-    private readonly MomentList _lateFrames = new(FrameMoments.LateFrame);
+    private readonly MomentList _fixedSteps;
+    private readonly MomentList _frames;
+    private readonly MomentList _lateFrames;
+
+    /// <summary>Changes whenever a component starts, is enabled or disabled, or is destroyed.</summary>
+    internal int DueVersion { get; private set; }
     private long _added;
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
@@ -34,6 +37,9 @@ public sealed class EngineRuntime
     {
         _clock = run.Clock;
         _work = run.Work;
+        _fixedSteps = new MomentList(FrameMoments.FixedStep, this);
+        _frames = new MomentList(FrameMoments.Frame, this);
+        _lateFrames = new MomentList(FrameMoments.LateFrame, this);
         KeptScene = new Scene("KeptAcrossSceneLoads", null);
         ActiveScene = new Scene("Untitled", null);
         _scenes.Add(ActiveScene);
@@ -51,6 +57,7 @@ public sealed class EngineRuntime
             foreach (var c in obj.Components) c.MarkComponentDestroyed();
             obj.MarkDestroyed();
         }
+        DueVersion++;
     }
 
     internal Scene KeptScene { get; }
@@ -285,6 +292,7 @@ public sealed class EngineRuntime
     private void SendEnable(Component c)
     {
         c.EnableSent = true;
+        DueVersion++;
         if (!c.Started && !c.InStartQueue)
         {
             c.InStartQueue = true;
@@ -293,9 +301,10 @@ public sealed class EngineRuntime
         Guard(c, static c => c.OnEnabled());
     }
 
-    private static void SendDisable(Component c)
+    private void SendDisable(Component c)
     {
         c.EnableSent = false;
+        DueVersion++;
         Guard(c, static c => c.OnDisabled());
     }
 
@@ -310,6 +319,7 @@ public sealed class EngineRuntime
                 c.InStartQueue = false;
                 if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
+                DueVersion++;
                 Guard(c, static c => c.OnStart());
             }
         }
@@ -320,14 +330,14 @@ public sealed class EngineRuntime
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void RunMoment<TMoment>(MomentList list) where TMoment : struct, IFrameMoment
     {
+        list.ReadDue();
         for (list.Cursor = 0; list.Cursor < list.Count; list.Cursor++)
         {
-            var c = list[list.Cursor];
-            if (!MomentList.IsDue(c)) continue;
+            if (!list.IsDueAt(list.Cursor)) continue;
             try
             {
-                if (c.Runner is { } runner) runner.Run(list, default(TMoment).Moment);
-                else default(TMoment).Call(c);
+                if (list.RunnerAt(list.Cursor) is { } runner) runner.Run(list, default(TMoment).Moment);
+                else default(TMoment).Call(list.Current);
             }
             catch (Exception ex) { Log.Exception(ex, list.Current); }
         }
@@ -476,6 +486,7 @@ public sealed class EngineRuntime
         Routines.StopAll(c);
         if (c.Woken && c is not Transform) Guard(c, static c => c.OnDestroyed());
         c.MarkComponentDestroyed();
+        DueVersion++;
         _liveToCompact = true;
         if ((c.Listed & FrameMoments.FixedStep) != 0) _fixedSteps.CompactLater();
         if ((c.Listed & FrameMoments.Frame) != 0) _frames.CompactLater();
