@@ -28,6 +28,7 @@ public sealed class LuaMomentRunner : MomentRunner
 
     private readonly LuaEnvironment _environment;
     private int[] _pages = new int[4]; // registry reference of each page
+    private int[] _inUse = new int[4]; // slots in use in each page
     private int[] _nextFree = new int[SlotsPerPage]; // per slot: the next free one, while it is free
     private int _free = -1; // first free slot, -1 when none
     private int _made; // slots handed out so far
@@ -56,6 +57,7 @@ public sealed class LuaMomentRunner : MomentRunner
             lua_rawseti(L, -3, ValueIndex(slot) + 1);
             lua_rawseti(L, -2, ValueIndex(slot));
             SlotCount++;
+            _inUse[slot >> PageBits]++;
             return slot;
         }
         finally
@@ -64,23 +66,52 @@ public sealed class LuaMomentRunner : MomentRunner
         }
     }
 
-    public override void Release(long data)
+    public override void Release(ReadOnlySpan<long> data)
     {
         var env = _environment;
         if (env.IsDisposed) return;
-        int slot = (int)data;
-        if (slot < 0 || slot >= _made) return;
         IntPtr L = env.State;
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, _pages[slot >> PageBits]);
-        lua_pushnil(L);
-        lua_rawseti(L, -2, ValueIndex(slot));
-        lua_pushnil(L);
-        lua_rawseti(L, -2, ValueIndex(slot) + 1);
+        for (int i = 0; i < data.Length;)
+        {
+            // A run of slots of one page: when it holds every slot of the page still in use, the
+            // page is replaced by an empty one instead of clearing each slot.
+            int page = (int)data[i] >> PageBits;
+            int end = i;
+            while (end < data.Length && (int)data[end] >> PageBits == page && (ulong)data[end] < (ulong)_made) end++;
+            if (end == i)
+            {
+                i++;
+                continue;
+            }
+            if (end - i == _inUse[page])
+            {
+                lua_createtable(L, 2 * SlotsPerPage, 0);
+                lua_rawseti(L, RegistryIndex, _pages[page]);
+            }
+            else
+            {
+                lua_rawgeti(L, RegistryIndex, _pages[page]);
+                for (int j = i; j < end; j++)
+                {
+                    int at = ValueIndex((int)data[j]);
+                    lua_pushnil(L);
+                    lua_rawseti(L, -2, at);
+                    lua_pushnil(L);
+                    lua_rawseti(L, -2, at + 1);
+                }
+                lua_settop(L, top);
+            }
+            _inUse[page] -= end - i;
+            SlotCount -= end - i;
+            for (; i < end; i++)
+            {
+                int slot = (int)data[i];
+                _nextFree[slot] = _free;
+                _free = slot;
+            }
+        }
         lua_settop(L, top);
-        _nextFree[slot] = _free;
-        _free = slot;
-        SlotCount--;
     }
 
     public override void Run(MomentList pass, FrameMoments moment)
@@ -145,7 +176,11 @@ public sealed class LuaMomentRunner : MomentRunner
         if ((slot & Mask) == 0)
         {
             int page = slot >> PageBits;
-            if (page >= _pages.Length) Array.Resize(ref _pages, _pages.Length * 2);
+            if (page >= _pages.Length)
+            {
+                Array.Resize(ref _pages, _pages.Length * 2);
+                Array.Resize(ref _inUse, _pages.Length);
+            }
             if (_made + SlotsPerPage > _nextFree.Length) Array.Resize(ref _nextFree, Math.Max(_nextFree.Length * 2, _made + SlotsPerPage));
             lua_createtable(L, 2 * SlotsPerPage, 0);
             _pages[page] = luaL_ref(L, RegistryIndex);

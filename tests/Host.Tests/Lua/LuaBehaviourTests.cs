@@ -247,15 +247,28 @@ public sealed class LuaBehaviourTests : LuaHostTest
     [Fact]
     public void Destroyed_behaviours_leave_nothing_of_their_moments_that_keeps_their_tables()
     {
-        Eval("tables = setmetatable({}, { __mode = 'k' })");
-        const string source = "local T = {} tables[T] = true function T:Update() end function T:LateUpdate() end return T";
-        var behaviours = Enumerable.Range(0, 300).Select(i => OnInactiveObject("B" + i, Script("B.lua", source))).ToList();
-        foreach (var b in behaviours) b.SceneObject.Active = true;
-        Runtime.Tick(Time.FixedStep);
+        Eval("tables = setmetatable({}, { __mode = 'k' }) calls = { updates = 0, lates = 0 }");
+        const string source = "local T = {} tables[T] = true function T:Update() calls.updates = calls.updates + 1 end " +
+            "function T:LateUpdate() calls.lates = calls.lates + 1 end return T";
+        List<LuaBehaviour> Make(int count)
+        {
+            var made = Enumerable.Range(0, count).Select(i => OnInactiveObject("B" + i, Script("B.lua", source))).ToList();
+            foreach (var b in made) b.SceneObject.Active = true;
+            Runtime.Tick(Time.FixedStep);
+            return made;
+        }
+        var behaviours = Make(300);
         foreach (var b in behaviours.Take(200)) b.SceneObject.Destroy();
         Runtime.Tick(Time.FixedStep);
         Env.Collect();
         Assert.Equal(100L, Eval("local n = 0 for _ in pairs(tables) do n = n + 1 end return n"));
+
+        // New behaviours take the given-back places: each of the 350 is called once a frame.
+        Make(250);
+        Eval("calls = { updates = 0, lates = 0 }");
+        Runtime.Tick(Time.FixedStep);
+        Assert.Equal(350L, Eval("return calls.updates"));
+        Assert.Equal(350L, Eval("return calls.lates"));
     }
 
     [Fact]

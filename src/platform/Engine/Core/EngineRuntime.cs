@@ -21,7 +21,8 @@ public sealed class EngineRuntime
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly List<Component> _startQueue = [];
-    private readonly List<EngineObject> _destroyQueue = [];
+    private List<EngineObject> _destroyQueue = [];
+    private List<EngineObject> _destroying = []; // the batch being destroyed; destroys it queues go to the next
     // Destroyed objects and components leave these lists in one compaction, not one search each.
     private bool _objectsToCompact;
     private bool _liveToCompact;
@@ -498,14 +499,17 @@ public sealed class EngineRuntime
     {
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            // The queue and a spare list swap, so that a large destroy makes no copy of the queue.
+            var batch = _destroyQueue;
+            _destroyQueue = _destroying.Count == 0 ? _destroying : [];
+            _destroying = batch;
             foreach (var target in batch)
             {
                 target.DestroyQueued = false;
                 if (target is SceneObject obj) DestroyNow(obj);
                 else if (target is Component c) DestroyComponentNow(c, sendDisable: true);
             }
+            batch.Clear();
         }
         Compact();
     }

@@ -18,6 +18,7 @@ public sealed class MomentList
     private Entry[] _items = new Entry[16];
     private int _count;
     private bool _toCompact;
+    private long[] _released = []; // what leaving entries' runners captured, given back in one call per runner
 
     private struct Entry
     {
@@ -129,17 +130,27 @@ public sealed class MomentList
     {
         if (!_toCompact || Cursor >= 0) return;
         _toCompact = false;
-        int kept = 0;
+        int kept = 0, released = 0;
+        MomentRunner? releasing = null;
         for (int i = 0; i < _count; i++)
         {
             var c = _items[i].Component;
             if (c.IsDestroyed || (c.Moments & _moment) == 0)
             {
                 c.Listed &= ~_moment;
-                _items[i].Runner?.Release(_items[i].Data);
+                if (_items[i].Runner is not { } runner) continue;
+                if (runner != releasing)
+                {
+                    releasing?.Release(_released.AsSpan(0, released));
+                    releasing = runner;
+                    released = 0;
+                }
+                if (released == _released.Length) Array.Resize(ref _released, Math.Max(64, released * 2));
+                _released[released++] = _items[i].Data;
             }
             else _items[kept++] = _items[i];
         }
+        releasing?.Release(_released.AsSpan(0, released));
         Array.Clear(_items, kept, _count - kept);
         _count = kept;
     }

@@ -14,8 +14,8 @@ public abstract class MomentRunner
     /// <summary>What a call of <paramref name="moment"/> on <paramref name="component"/> needs, kept in the list's entry.</summary>
     public abstract long Capture(Component component, FrameMoments moment);
 
-    /// <summary>The entry that <paramref name="data"/> was captured for has left its list: what it kept may go.</summary>
-    public virtual void Release(long data) { }
+    /// <summary>The entries that <paramref name="data"/> was captured for have left their list: what they kept may go.</summary>
+    public virtual void Release(ReadOnlySpan<long> data) { }
 
     public abstract void Run(MomentList pass, FrameMoments moment);
 }

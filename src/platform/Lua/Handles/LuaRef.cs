@@ -72,6 +72,36 @@ public abstract class LuaRef : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Disposes several handles, for instance all of one owner's: those of one environment
+    /// that lie on one reference page are given back with one read of that page.</summary>
+    public static void DisposeAll(params ReadOnlySpan<LuaRef?> handles)
+    {
+        LuaEnvironment? env = null;
+        IntPtr L = 0;
+        int top = 0, page = -1;
+        foreach (var handle in handles)
+        {
+            if (handle is null) continue;
+            int r = handle._reference;
+            handle._reference = 0;
+            GC.SuppressFinalize(handle);
+            if (r <= 0) continue;
+            Interlocked.Decrement(ref s_live);
+            if (handle.Environment.IsDisposed) continue;
+            if (handle.Environment != env)
+            {
+                if (env is { IsDisposed: false }) lua_settop(L, top);
+                env = handle.Environment;
+                L = env.State;
+                top = lua_gettop(L);
+                lua_pushnil(L); // the stack slot for the current page
+                page = -1;
+            }
+            env.References.Remove(L, r, top + 1, ref page);
+        }
+        if (env is { IsDisposed: false }) lua_settop(L, top);
+    }
+
     ~LuaRef()
     {
         if (_reference <= 0) return;

@@ -60,6 +60,28 @@ internal sealed class LuaReferences
         Count--;
     }
 
+    /// <summary>
+    /// Gives back a reference of several in a row: the page of the last one stays at
+    /// <paramref name="pageIndex"/> (the caller's stack slot, <paramref name="page"/> -1 at first), so
+    /// references on one page cost one read of it.
+    /// </summary>
+    public void Remove(IntPtr L, int r, int pageIndex, ref int page)
+    {
+        if (r <= 0 || r >= _made) return;
+        if (r >> PageBits != page)
+        {
+            page = r >> PageBits;
+            lua_rawgeti(L, RegistryIndex, _pages[page]);
+            lua_copy(L, -1, pageIndex);
+            lua_settop(L, -2);
+        }
+        lua_pushnil(L);
+        lua_rawseti(L, pageIndex, (r & Mask) + 1);
+        _nextFree[r] = _free;
+        _free = r;
+        Count--;
+    }
+
     /// <summary>Pushes the referenced value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(IntPtr L, int r)
