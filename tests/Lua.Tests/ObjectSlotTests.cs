@@ -37,6 +37,40 @@ public sealed class ObjectSlotTests
         Assert.Equal(before, ObjectSlots.LiveCount);
     }
 
+    [Fact]
+    public void An_engine_object_held_by_two_environments_is_one_userdata_in_each()
+    {
+        var asset = new Brandolix.Engine.TextAsset("shared", "x");
+        var a = new LuaEnvironment();
+        var b = new LuaEnvironment();
+        try
+        {
+            foreach (var env in new[] { a, b })
+            {
+                env.Globals.Set("first", asset);
+                env.Globals.Set("second", asset);
+                Assert.Equal(true, env.Execute("return rawequal(first, second)", "c").Single());
+                Assert.Equal(1, env.Slots.Count);
+            }
+            Assert.NotEqual(ObjectSlots.SlotOf(a.Slots, asset), ObjectSlots.SlotOf(b.Slots, asset));
+
+            a.Dispose();
+            b.Globals.Set("third", asset);
+            Assert.Equal(true, b.Execute("return rawequal(first, third)", "c").Single());
+            Assert.Equal(1, b.Slots.Count);
+            using var c = new LuaEnvironment();
+            c.Globals.Set("first", asset);
+            c.Globals.Set("second", asset);
+            Assert.Equal(true, c.Execute("return rawequal(first, second)", "c").Single());
+            Assert.Equal(1, c.Slots.Count);
+        }
+        finally
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
+
     /// <summary>
     /// A slot lives while Lua holds its userdata: the maintenance step gives back the slots of
     /// userdata that a completed collection cycle collected, and keeps those still held (with the

@@ -20,18 +20,19 @@ public sealed class LuaBehaviour : Component, IScriptMoments
 
     private LuaTable? _scriptEnv;
     private LuaTable? _luaObject;
-    private LuaFunction? _awake;
-    private LuaFunction? _start;
     private LuaFunction? _update;
-    private LuaFunction? _onDestroy;
-    private LuaFunction? _onDisable;
-    private LuaFunction? _onEnable;
-    private LuaFunction? _lateUpdate;
-    private LuaFunction? _fixedUpdate;
-    private LuaFunction? _onMouseUp;
-    private LuaFunction? _onMouseDrag;
-    private LuaFunction? _onApplicationQuit;
-    private LuaFunction? _onApplicationFocus;
+    // The other moments' handles, made only when the table has one of them: most behaviours have
+    // few, and a behaviour without them should not carry eleven empty fields.
+    private Moments? _moments;
+
+    private sealed class Moments
+    {
+        public LuaFunction? Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate, FixedUpdate,
+            OnMouseUp, OnMouseDrag, OnApplicationQuit, OnApplicationFocus;
+
+        public void Release() => LuaRef.DisposeAll(Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate,
+            FixedUpdate, OnMouseUp, OnMouseDrag, OnApplicationQuit, OnApplicationFocus);
+    }
 
     /// <summary>Unbound, no per-frame moment does anything; binding adds those the table has.</summary>
     public LuaBehaviour() => SetFrameMoments(FrameMoments.None);
@@ -70,7 +71,7 @@ public sealed class LuaBehaviour : Component, IScriptMoments
         _scriptEnv?.Dispose();
         _scriptEnv = env.NewSandbox();
 
-        var results = env.ExecuteScript(luaScript!.Bytes, luaScript.Name + ".txt", _scriptEnv);
+        var results = env.ExecuteScript(luaScript!.Bytes, ChunkName(luaScript.Name), _scriptEnv);
         if (results.Length != 1 || results[0] is not LuaTable table)
         {
             foreach (var r in results) (r as IDisposable)?.Dispose();
@@ -92,93 +93,95 @@ public sealed class LuaBehaviour : Component, IScriptMoments
             table.Set(key, injection.value);
         }
 
-        _awake = table.GetFunction("Awake");
-        _start = table.GetFunction("Start");
+        var awake = table.GetFunction("Awake");
+        var start = table.GetFunction("Start");
         _update = table.GetFunction("Update");
-        _onDestroy = table.GetFunction("OnDestroy");
-        _onDisable = table.GetFunction("OnDisable");
-        _onEnable = table.GetFunction("OnEnable");
-        _lateUpdate = table.GetFunction("LateUpdate");
-        _fixedUpdate = table.GetFunction("FixedUpdate");
-        _onMouseUp = table.GetFunction("OnMouseUp");
-        _onMouseDrag = table.GetFunction("OnMouseDrag");
-        _onApplicationQuit = table.GetFunction("OnApplicationQuit");
-        _onApplicationFocus = table.GetFunction("OnApplicationFocus");
-        SetFrameMoments(MomentsWhere(_fixedUpdate is not null, _update is not null, _lateUpdate is not null), env.MomentRunner);
+        var onDestroy = table.GetFunction("OnDestroy");
+        var onDisable = table.GetFunction("OnDisable");
+        var onEnable = table.GetFunction("OnEnable");
+        var lateUpdate = table.GetFunction("LateUpdate");
+        var fixedUpdate = table.GetFunction("FixedUpdate");
+        var onMouseUp = table.GetFunction("OnMouseUp");
+        var onMouseDrag = table.GetFunction("OnMouseDrag");
+        var onApplicationQuit = table.GetFunction("OnApplicationQuit");
+        var onApplicationFocus = table.GetFunction("OnApplicationFocus");
+        _moments?.Release();
+        _moments = (awake ?? start ?? onDestroy ?? onDisable ?? onEnable ?? lateUpdate ?? fixedUpdate
+            ?? onMouseUp ?? onMouseDrag ?? onApplicationQuit ?? onApplicationFocus) is null ? null : new Moments
+            {
+                Awake = awake, Start = start, OnDestroy = onDestroy, OnDisable = onDisable, OnEnable = onEnable,
+                LateUpdate = lateUpdate, FixedUpdate = fixedUpdate, OnMouseUp = onMouseUp, OnMouseDrag = onMouseDrag,
+                OnApplicationQuit = onApplicationQuit, OnApplicationFocus = onApplicationFocus,
+            };
+        SetFrameMoments(MomentsWhere(fixedUpdate is not null, _update is not null, lateUpdate is not null), env.MomentRunner);
+    }
+
+    // Behaviours of one script are usually made one after another: the chunk name of the last
+    // script is kept instead of built for each (bound on the main thread only).
+    private static (string Name, string Chunk) s_lastChunkName = ("", ".txt");
+
+    private static string ChunkName(string scriptName)
+    {
+        var last = s_lastChunkName;
+        if (!ReferenceEquals(last.Name, scriptName) && last.Name != scriptName) s_lastChunkName = last = (scriptName, scriptName + ".txt");
+        return last.Chunk;
     }
 
     /// <summary>The frame calls the per-frame moments through the environment's runner, which takes
     /// the handles fetched at binding and the table once, when the moment joins the engine's list.</summary>
     (LuaFunction Function, LuaTable Table) IScriptMoments.MomentCall(FrameMoments moment) => moment switch
     {
-        FrameMoments.FixedStep => (_fixedUpdate!, _luaObject!),
+        FrameMoments.FixedStep => (_moments!.FixedUpdate!, _luaObject!),
         FrameMoments.Frame => (_update!, _luaObject!),
-        _ => (_lateUpdate!, _luaObject!),
+        _ => (_moments!.LateUpdate!, _luaObject!),
     };
 
     protected override void OnWake()
     {
         if (_luaObject is null) Initialize();
-        Forward(_awake);
+        Forward(_moments?.Awake);
     }
 
-    protected override void OnStart() => Forward(_start);
+    protected override void OnStart() => Forward(_moments?.Start);
 
     protected override void OnFrame() => Forward(_update);
 
-    protected override void OnLateFrame() => Forward(_lateUpdate);
+    protected override void OnLateFrame() => Forward(_moments?.LateUpdate);
 
-    protected override void OnFixedStep() => Forward(_fixedUpdate);
+    protected override void OnFixedStep() => Forward(_moments?.FixedUpdate);
 
-    protected override void OnEnabled() => Forward(_onEnable);
+    protected override void OnEnabled() => Forward(_moments?.OnEnable);
 
-    protected override void OnDisabled() => Forward(_onDisable);
+    protected override void OnDisabled() => Forward(_moments?.OnDisable);
 
-    protected override void OnPointerUp() => Forward(_onMouseUp);
+    protected override void OnPointerUp() => Forward(_moments?.OnMouseUp);
 
-    protected override void OnPointerDrag() => Forward(_onMouseDrag);
+    protected override void OnPointerDrag() => Forward(_moments?.OnMouseDrag);
 
-    protected override void OnQuit() => Forward(_onApplicationQuit);
+    protected override void OnQuit() => Forward(_moments?.OnApplicationQuit);
 
     protected override void OnFocusChanged(bool hasFocus)
     {
         // A handle of an environment that has since been replaced can no longer be called.
-        if (_onApplicationFocus is { IsAlive: true } f) f.Call(_luaObject, hasFocus);
+        if (_moments?.OnApplicationFocus is { IsAlive: true } f) f.Call(_luaObject, hasFocus);
     }
 
     protected override void OnDestroyed()
     {
         try
         {
-            Forward(_onDestroy);
+            Forward(_moments?.OnDestroy);
         }
         finally
         {
-            // Released even when "OnDestroy" fails, so that nothing keeps the table alive; one by
-            // one, since an array of them per destroyed behaviour made collections during a large destroy.
-            Release(ref _awake);
-            Release(ref _start);
-            Release(ref _update);
-            Release(ref _onDestroy);
-            Release(ref _onDisable);
-            Release(ref _onEnable);
-            Release(ref _lateUpdate);
-            Release(ref _fixedUpdate);
-            Release(ref _onMouseUp);
-            Release(ref _onMouseDrag);
-            Release(ref _onApplicationQuit);
-            Release(ref _onApplicationFocus);
-            _scriptEnv?.Dispose();
+            // Released even when "OnDestroy" fails, so that nothing keeps the table alive.
+            _moments?.Release();
+            LuaRef.DisposeAll(_update, _scriptEnv, _luaObject);
+            _moments = null;
+            _update = null;
             _scriptEnv = null;
-            _luaObject?.Dispose();
             _luaObject = null;
         }
-    }
-
-    private static void Release(ref LuaFunction? handle)
-    {
-        handle?.Dispose();
-        handle = null;
     }
 
     private void Forward(LuaFunction? handle)

@@ -36,5 +36,11 @@ public abstract class EngineObject
     /// <summary>Marks an asset destroyed when its content is unloaded.</summary>
     protected void MarkAssetDestroyed() => IsDestroyed = true;
 
+    /// <summary>The script environment's slot owner that holds this object, and the slot: kept on
+    /// the object instead of in a lookup of that environment's, since nearly every object is held
+    /// by one environment at most.</summary>
+    internal object? ScriptSlotOwner;
+    internal int ScriptSlot;
+
     public override string ToString() => IsDestroyed ? "null" : $"{Name} ({GetType().Name})";
 }

@@ -10,7 +10,8 @@ namespace Brandolix.Engine;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = [];
-    private readonly List<SceneObject> _children = [];
+    private List<SceneObject>? _children; // made with the first child: most objects have none
+    private static readonly List<SceneObject> s_noChildren = [];
     private bool _destroyedChildrenToDrop;
     private bool _activeSelf = true;
     private bool _warnedNotDrawn;
@@ -61,7 +62,7 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<SceneObject> Children => Kids;
 
     /// <summary>The children, once destroyed ones have left in one pass (a destroyed child is dropped lazily).</summary>
-    private List<SceneObject> Kids => DestroyedEntries.Dropped(_children, ref _destroyedChildrenToDrop);
+    private List<SceneObject> Kids => _children is null ? s_noChildren : DestroyedEntries.Dropped(_children, ref _destroyedChildrenToDrop);
 
     [LuaName("childCount")]
     public int ChildCount => Kids.Count;
@@ -104,7 +105,7 @@ public sealed class SceneObject : EngineObject
         if (parent is null) runtime.ActiveScene.AddRoot(this);
         else
         {
-            parent.Kids.Add(this);
+            (parent._children ??= []).Add(this);
             SetSceneRecursive(parent.Scene);
         }
         runtime.RefreshActivation(this);

@@ -1,3 +1,4 @@
+using Brandolix.Engine;
 namespace Brandolix.Lua.Interop;
 
 /// <summary>
@@ -18,6 +19,7 @@ internal static class ObjectSlots
     /// <summary>The slots of one environment.</summary>
     internal sealed class Owner
     {
+        // Slots of objects that do not keep their slot themselves (see EngineObject.ScriptSlotOwner).
         internal readonly Dictionary<object, int> SlotOf = new(ReferenceEqualityComparer.Instance);
         // The same slots as a list, for the sweep, which walks it from the end down.
         internal readonly List<int> Slots = [];
@@ -26,7 +28,7 @@ internal static class ObjectSlots
         /// <summary>Number of objects this environment holds for Lua (for tests and diagnostics).</summary>
         public int Count
         {
-            get { lock (s_gate) return SlotOf.Count; }
+            get { lock (s_gate) return Slots.Count; }
         }
     }
 
@@ -59,7 +61,12 @@ internal static class ObjectSlots
     {
         lock (s_gate)
         {
-            if (owner.SlotOf.TryGetValue(obj, out int slot)) return slot;
+            var engineObject = obj as EngineObject;
+            if (engineObject is not null && engineObject.ScriptSlotOwner == owner) return engineObject.ScriptSlot;
+            // Looked up also for an engine object: it may have been given its slot here while
+            // another environment held it.
+            if (owner.SlotOf.Count > 0 && owner.SlotOf.TryGetValue(obj, out int slot)) return slot;
+            if (engineObject?.ScriptSlotOwner is not null) engineObject = null; // held by another environment
             slot = s_free.Count > 0 ? s_free.Pop() : s_next++;
             if (slot >= s_objects.Length)
             {
@@ -73,7 +80,12 @@ internal static class ObjectSlots
             s_owners[slot] = owner;
             s_positions[slot] = owner.Slots.Count;
             owner.Slots.Add(slot);
-            owner.SlotOf.Add(obj, slot);
+            if (engineObject is not null)
+            {
+                engineObject.ScriptSlotOwner = owner;
+                engineObject.ScriptSlot = slot;
+            }
+            else owner.SlotOf.Add(obj, slot);
             return slot;
         }
     }
@@ -114,7 +126,9 @@ internal static class ObjectSlots
     private static void Free(int slot)
     {
         var owner = s_owners[slot]!;
-        owner.SlotOf.Remove(s_objects[slot]!);
+        var obj = s_objects[slot]!;
+        if (obj is EngineObject e && e.ScriptSlotOwner == owner) e.ScriptSlotOwner = null;
+        else owner.SlotOf.Remove(obj);
         var slots = owner.Slots;
         int at = s_positions[slot];
         int last = slots[^1];
