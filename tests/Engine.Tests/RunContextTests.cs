@@ -30,7 +30,7 @@ public class RunContextTests : RunTest
         App.PackagePath = "/old/package";
         Time.Scale = 3;
         int ran = 0;
-        MainThread.Post(() => ran++);
+        RunContext.Current.Post(() => ran++);
 
         var next = RunContext.Begin();
 
@@ -123,7 +123,7 @@ public class RunContextTests : RunTest
         int ran = 0;
         old.Post(() => ran++);
         old.EndWork();
-        MainThread.BeginWork();
+        next.BeginWork();
         old.EndWork();
 
         Assert.Equal(1, MainThread.WorkInFlight);
