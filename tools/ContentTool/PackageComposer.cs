@@ -87,11 +87,14 @@ public static class PackageComposer
 
     private static long MaxEntryBytes(JsonObject settings, string file)
     {
-        if (settings[ContentSettings.MaxEntryBytesKey] is not { } node)
-            return EntryLimit.DefaultBytes;
-        return node is JsonValue value && value.TryGetValue(out long n) && n >= 1 && n <= EntryLimit.MaxBytes
-            ? n
-            : throw new ContentException($"{file}: the setting \"{ContentSettings.MaxEntryBytesKey}\" is not a number of bytes from 1 to {EntryLimit.MaxBytes}");
+        try
+        {
+            return ContentSettings.MaxEntryBytesSetting.ValueIn(settings, file);
+        }
+        catch (SettingsException ex)
+        {
+            throw new ContentException(ex.Message, ex);
+        }
     }
 
     /// <summary>Refuses a build whose bundles (in the build's remote folder, read by their zip directories) hold an entry over the bound.</summary>

@@ -29,7 +29,8 @@ public sealed record ContentSettings
     private static readonly PackageSetting<int> MaxDownloadsSetting = PackageSettings.Integer(MaxDownloadsKey, 8, 1, 64,
         "bundle downloads running at once");
 
-    private static readonly PackageSetting<long> MaxEntryBytesSetting = PackageSettings.Integer(MaxEntryBytesKey, Formats.EntryLimit.DefaultBytes, 1L, Formats.EntryLimit.MaxBytes,
+    /// <summary>The bundle entry bound of the players of a package (its settings.json), by the same check as theirs.</summary>
+    public static readonly PackageSetting<long> MaxEntryBytesSetting = PackageSettings.Integer(MaxEntryBytesKey, Formats.EntryLimit.DefaultBytes, 1L, Formats.EntryLimit.MaxBytes,
         "largest size in bytes of one entry of a bundle");
 
     private static bool IsBase64(string text)

@@ -83,9 +83,18 @@ public sealed class PackageSetting<T> : PackageSetting
         get
         {
             PackageSettings.RequireDeclared(this);
-            var node = RunContext.Current.App.Settings[Key];
-            return node is null ? Default : _parse(PackageSettings.CheckValue("the package settings", Key, node));
+            return ValueIn(RunContext.Current.App.Settings, "the package settings");
         }
+    }
+
+    /// <summary>
+    /// The value that <paramref name="settings"/> (such as another package's settings file) give,
+    /// else the default; a value a player would refuse throws <see cref="SettingsException"/> naming <paramref name="source"/>.
+    /// </summary>
+    public T ValueIn(JsonObject settings, string source)
+    {
+        var node = settings[Key];
+        return node is null ? Default : _parse(PackageSettings.CheckValue(source, Key, node));
     }
 }
 
