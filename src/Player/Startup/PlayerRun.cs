@@ -70,7 +70,7 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
     private void CheckBootScene()
     {
         if (options.ScriptsPath is not null || options.Scene != RunOptions.BootScene || !Directory.Exists(options.PackagePath)) return;
-        if (!File.Exists(Path.Combine(options.PackagePath, "scenes", RunOptions.BootScene + ".scene.json")))
+        if (!File.Exists(ScenePath(options.PackagePath, RunOptions.BootScene)))
             throw new RunFailure($"the package {Path.GetFullPath(options.PackagePath)} has no boot scene (scenes/{RunOptions.BootScene}.scene.json)");
     }
 
@@ -176,10 +176,12 @@ public sealed class PlayerRun(RunOptions options, TextWriter stderr)
         catch (LuaException ex) { Log.Exception(ex); }
     }
 
+    private static string ScenePath(string package, string name) => Path.Combine(package, "scenes", name + ".scene.json");
+
     /// <summary>The package's boot scene, or the one --scene names.</summary>
     private static void LoadScene(string name)
     {
-        string file = Path.Combine(App.PackagePath, "scenes", name + ".scene.json");
+        string file = ScenePath(App.PackagePath, name);
         if (!File.Exists(file)) throw new RunFailure($"scene not found in the package: {name} ({file})", CommandLine.UsageError);
         var scene = SceneFile.Load(file).BuildScene();
         Log.Info(name == RunOptions.BootScene ? $"player: boot scene {scene.Name} loaded" : $"player: scene {scene.Name} loaded");
