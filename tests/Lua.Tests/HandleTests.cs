@@ -57,6 +57,47 @@ public sealed class HandleTests
         Assert.Null(t["n"]);
     }
 
+    private static readonly string[] Keys = ["own", "inherited", "number", "missing"];
+
+    [Fact]
+    public void Fetched_functions_are_read_as_scripts_read_them_in_one_call_and_given_back_by_their_owner()
+    {
+        var env = new LuaEnvironment();
+        env.Execute("""
+            calls = {}
+            base = { inherited = function(self, x) calls[#calls + 1] = 'inherited ' .. tostring(self and self.name) .. ' ' .. tostring(x) end }
+            t = setmetatable({ name = 't', number = 5, own = function(self) calls[#calls + 1] = 'own ' .. self.name end }, { __index = base })
+            broken = setmetatable({}, { __index = function() error('no reads') end })
+            """, "c");
+        using var t = env.Globals.Get<LuaTable>("t")!;
+        using var broken = env.Globals.Get<LuaTable>("broken")!;
+        int references = env.References.Count;
+        var fetched = new LuaFunctionRef[Keys.Length];
+        t.FetchFunctions(Keys, fetched);
+        Assert.Equal([true, true, false, false], fetched.Select(f => f.IsAlive));
+        Assert.Equal(references + 2, env.References.Count);
+
+        env.Execute("t.own = nil base.inherited = nil", "c"); // fetched once: later changes do not reach them
+        fetched[0].CallWith(t);
+        fetched[1].CallWith(t, 7);
+        fetched[1].CallWith(null, true);
+        Assert.Equal("own t;inherited t 7;inherited nil true", env.Execute("return table.concat(calls, ';')", "c").Single());
+
+        LuaFunctionRef.ReleaseAll(fetched);
+        Assert.Equal(references, env.References.Count);
+
+        // A read that fails fetches nothing and keeps no reference.
+        Assert.Equal("c:4: no reads", Assert.Throws<LuaException>(() => broken.FetchFunctions(Keys, fetched)).Message);
+        Assert.Equal(references, env.References.Count);
+
+        t.FetchFunctions(Keys, fetched);
+        env.Dispose();
+        Assert.False(fetched[0].IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => fetched[0].CallWith(null));
+        LuaFunctionRef.ReleaseAll(fetched); // nothing to give back once the environment is gone
+        Assert.False(default(LuaFunctionRef).IsAlive);
+    }
+
     [Fact]
     public void Handles_are_safe_after_the_environment_is_gone()
     {

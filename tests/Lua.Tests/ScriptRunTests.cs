@@ -46,6 +46,24 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Null(_env.Globals.Get<object>("name")); // writes stay in the script's environment, `...` is empty
     }
 
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(0)] // nothing kept compiled: each run compiles the script as written
+    public void A_run_in_a_sandbox_of_its_own_reads_the_globals_and_keeps_its_writes(int compiledScripts)
+    {
+        _env.MaxCompiledScripts = compiledScripts;
+        _env.Globals.Set("shared", "global");
+        var script = "runs = (runs or 0) + 1\nlocal t = {}\nfunction t.look() return runs, shared end\nreturn t"u8.ToArray();
+        var a = (LuaTable)_env.ExecuteScriptInSandbox(script, "Look.lua.txt")[0]!;
+        var b = (LuaTable)_env.ExecuteScriptInSandbox(script, "Look.lua.txt")[0]!;
+        _env.Collect(); // the sandboxes live as long as what the scripts keep of them
+
+        Assert.Equal(new object?[] { 1L, "global" }, a.GetFunction("look")!.CallWithResults());
+        Assert.Equal(new object?[] { 1L, "global" }, b.GetFunction("look")!.CallWithResults());
+        Assert.Null(_env.Globals.Get<object>("runs"));
+        Assert.Equal("Bad.lua.txt:1: boom", Assert.Throws<LuaException>(() => _env.ExecuteScriptInSandbox("error('boom')"u8.ToArray(), "Bad.lua.txt")).Message);
+    }
+
     public static TheoryData<string, string> Failing => new()
     {
         { "local x = = 1", "Bad.lua.txt:1: unexpected symbol near '='" },

@@ -18,20 +18,34 @@ public sealed class LuaBehaviour : Component, IScriptMoments
     /// <summary>Entries written into the script table, in array order.</summary>
     public Injection[]? injections;
 
-    private LuaTable? _scriptEnv;
     private LuaTable? _luaObject;
-    private LuaFunction? _update;
-    // The other moments' handles, made only when the table has one of them: most behaviours have
-    // few, and a behaviour without them should not carry eleven empty fields.
+    // The functions fetched at binding are bare references (no handle objects, nothing for the
+    // .NET collector to track), given back when the component is destroyed.
+    private LuaFunctionRef _update;
+    // The other moments, kept only when the table has one of them: most behaviours have few, and
+    // a behaviour without them should not carry eleven empty fields.
     private Moments? _moments;
 
     private sealed class Moments
     {
-        public LuaFunction? Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate, FixedUpdate,
+        public LuaFunctionRef Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate, FixedUpdate,
             OnMouseUp, OnMouseDrag, OnApplicationQuit, OnApplicationFocus;
 
-        public void Release() => LuaRef.DisposeAll(Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate,
+        public void Release() => LuaFunctionRef.ReleaseAll(Awake, Start, OnDestroy, OnDisable, OnEnable, LateUpdate,
             FixedUpdate, OnMouseUp, OnMouseDrag, OnApplicationQuit, OnApplicationFocus);
+    }
+
+    // Fetched once, at binding, in this order.
+    private static readonly string[] s_momentNames =
+    [
+        "Awake", "Start", "Update", "OnDestroy", "OnDisable", "OnEnable", "LateUpdate", "FixedUpdate",
+        "OnMouseUp", "OnMouseDrag", "OnApplicationQuit", "OnApplicationFocus",
+    ];
+
+    [System.Runtime.CompilerServices.InlineArray(12)]
+    private struct Fetched
+    {
+        private LuaFunctionRef _first;
     }
 
     /// <summary>Unbound, no per-frame moment does anything; binding adds those the table has.</summary>
@@ -68,10 +82,7 @@ public sealed class LuaBehaviour : Component, IScriptMoments
             ?? throw new InvalidOperationException("no LuaManager: a scene object named LuaManager holds no LuaManager component");
         var env = manager.luaEnv;
 
-        _scriptEnv?.Dispose();
-        _scriptEnv = env.NewSandbox();
-
-        var results = env.ExecuteScript(luaScript!.Bytes, ChunkName(luaScript.Name), _scriptEnv);
+        var results = env.ExecuteScriptInSandbox(luaScript!.Bytes, ChunkName(luaScript.Name));
         if (results.Length != 1 || results[0] is not LuaTable table)
         {
             foreach (var r in results) (r as IDisposable)?.Dispose();
@@ -93,27 +104,19 @@ public sealed class LuaBehaviour : Component, IScriptMoments
             table.Set(key, injection.value);
         }
 
-        var awake = table.GetFunction("Awake");
-        var start = table.GetFunction("Start");
-        _update = table.GetFunction("Update");
-        var onDestroy = table.GetFunction("OnDestroy");
-        var onDisable = table.GetFunction("OnDisable");
-        var onEnable = table.GetFunction("OnEnable");
-        var lateUpdate = table.GetFunction("LateUpdate");
-        var fixedUpdate = table.GetFunction("FixedUpdate");
-        var onMouseUp = table.GetFunction("OnMouseUp");
-        var onMouseDrag = table.GetFunction("OnMouseDrag");
-        var onApplicationQuit = table.GetFunction("OnApplicationQuit");
-        var onApplicationFocus = table.GetFunction("OnApplicationFocus");
+        Fetched f = default;
+        table.FetchFunctions(s_momentNames, f);
+        LuaFunctionRef.ReleaseAll(_update);
         _moments?.Release();
-        _moments = (awake ?? start ?? onDestroy ?? onDisable ?? onEnable ?? lateUpdate ?? fixedUpdate
-            ?? onMouseUp ?? onMouseDrag ?? onApplicationQuit ?? onApplicationFocus) is null ? null : new Moments
-            {
-                Awake = awake, Start = start, OnDestroy = onDestroy, OnDisable = onDisable, OnEnable = onEnable,
-                LateUpdate = lateUpdate, FixedUpdate = fixedUpdate, OnMouseUp = onMouseUp, OnMouseDrag = onMouseDrag,
-                OnApplicationQuit = onApplicationQuit, OnApplicationFocus = onApplicationFocus,
-            };
-        SetFrameMoments(MomentsWhere(fixedUpdate is not null, _update is not null, lateUpdate is not null), env.MomentRunner);
+        _update = f[2];
+        bool others = false;
+        for (int i = 0; i < s_momentNames.Length; i++) others |= i != 2 && !f[i].IsNone;
+        _moments = others ? new Moments
+        {
+            Awake = f[0], Start = f[1], OnDestroy = f[3], OnDisable = f[4], OnEnable = f[5], LateUpdate = f[6],
+            FixedUpdate = f[7], OnMouseUp = f[8], OnMouseDrag = f[9], OnApplicationQuit = f[10], OnApplicationFocus = f[11],
+        } : null;
+        SetFrameMoments(MomentsWhere(!f[7].IsNone, !_update.IsNone, !f[6].IsNone), env.MomentRunner);
     }
 
     // Behaviours of one script are usually made one after another: the chunk name of the last
@@ -129,63 +132,63 @@ public sealed class LuaBehaviour : Component, IScriptMoments
 
     /// <summary>The frame calls the per-frame moments through the environment's runner, which takes
     /// the handles fetched at binding and the table once, when the moment joins the engine's list.</summary>
-    (LuaFunction Function, LuaTable Table) IScriptMoments.MomentCall(FrameMoments moment) => moment switch
+    (LuaFunctionRef Function, LuaTable Table) IScriptMoments.MomentCall(FrameMoments moment) => moment switch
     {
-        FrameMoments.FixedStep => (_moments!.FixedUpdate!, _luaObject!),
-        FrameMoments.Frame => (_update!, _luaObject!),
-        _ => (_moments!.LateUpdate!, _luaObject!),
+        FrameMoments.FixedStep => (_moments!.FixedUpdate, _luaObject!),
+        FrameMoments.Frame => (_update, _luaObject!),
+        _ => (_moments!.LateUpdate, _luaObject!),
     };
 
     protected override void OnWake()
     {
         if (_luaObject is null) Initialize();
-        Forward(_moments?.Awake);
+        Forward(_moments?.Awake ?? default);
     }
 
-    protected override void OnStart() => Forward(_moments?.Start);
+    protected override void OnStart() => Forward(_moments?.Start ?? default);
 
     protected override void OnFrame() => Forward(_update);
 
-    protected override void OnLateFrame() => Forward(_moments?.LateUpdate);
+    protected override void OnLateFrame() => Forward(_moments?.LateUpdate ?? default);
 
-    protected override void OnFixedStep() => Forward(_moments?.FixedUpdate);
+    protected override void OnFixedStep() => Forward(_moments?.FixedUpdate ?? default);
 
-    protected override void OnEnabled() => Forward(_moments?.OnEnable);
+    protected override void OnEnabled() => Forward(_moments?.OnEnable ?? default);
 
-    protected override void OnDisabled() => Forward(_moments?.OnDisable);
+    protected override void OnDisabled() => Forward(_moments?.OnDisable ?? default);
 
-    protected override void OnPointerUp() => Forward(_moments?.OnMouseUp);
+    protected override void OnPointerUp() => Forward(_moments?.OnMouseUp ?? default);
 
-    protected override void OnPointerDrag() => Forward(_moments?.OnMouseDrag);
+    protected override void OnPointerDrag() => Forward(_moments?.OnMouseDrag ?? default);
 
-    protected override void OnQuit() => Forward(_moments?.OnApplicationQuit);
+    protected override void OnQuit() => Forward(_moments?.OnApplicationQuit ?? default);
 
     protected override void OnFocusChanged(bool hasFocus)
     {
         // A handle of an environment that has since been replaced can no longer be called.
-        if (_moments?.OnApplicationFocus is { IsAlive: true } f) f.Call(_luaObject, hasFocus);
+        if (_moments?.OnApplicationFocus is { IsAlive: true } f) f.CallWith(_luaObject, hasFocus);
     }
 
     protected override void OnDestroyed()
     {
         try
         {
-            Forward(_moments?.OnDestroy);
+            Forward(_moments?.OnDestroy ?? default);
         }
         finally
         {
             // Released even when "OnDestroy" fails, so that nothing keeps the table alive.
             _moments?.Release();
-            LuaRef.DisposeAll(_update, _scriptEnv, _luaObject);
+            LuaFunctionRef.ReleaseAll(_update);
+            _luaObject?.Dispose();
             _moments = null;
-            _update = null;
-            _scriptEnv = null;
+            _update = default;
             _luaObject = null;
         }
     }
 
-    private void Forward(LuaFunction? handle)
+    private void Forward(LuaFunctionRef function)
     {
-        if (handle is { IsAlive: true }) handle.CallWith(_luaObject);
+        if (function.IsAlive) function.CallWith(_luaObject);
     }
 }

@@ -224,6 +224,35 @@ public sealed unsafe class LuaEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a script asset as <see cref="ExecuteScript"/> does, with a new sandbox (see
+    /// <see cref="NewSandbox"/>) as its environment, one made for this run and held by nothing but
+    /// what the script keeps of it, so it needs no handle.
+    /// </summary>
+    public object?[] ExecuteScriptInSandbox(byte[] code, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        IntPtr L = Enter(out int top);
+        try
+        {
+            if (!PushCompiledScript(L, code, chunkName))
+            {
+                using var sandbox = NewSandbox();
+                return RunAsWritten(L, top, code, chunkName, sandbox);
+            }
+            lua_createtable(L, 0, 0);
+            PushReference(L, SandboxMeta.RawReference);
+            lua_setmetatable(L, -2);
+            CallProtected(L, 1, MultRet, top);
+            return LuaStack.ResultsAbove(L, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     // Scripts compiled by ExecuteScript: by chunk name, each text with the registry reference of its function.
     private readonly Dictionary<string, List<(byte[] Text, int Ref)>> _scripts = new(StringComparer.Ordinal);
     private int _scriptCount;
@@ -309,15 +338,23 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// </summary>
     public LuaTable NewSandbox()
     {
-        if (_sandboxMeta is null)
-        {
-            var meta = NewTable();
-            meta.Set("__index", Globals);
-            _sandboxMeta = meta;
-        }
         var table = NewTable();
-        table.SetMetatable(_sandboxMeta);
+        table.SetMetatable(SandboxMeta);
         return table;
+    }
+
+    private LuaTable SandboxMeta
+    {
+        get
+        {
+            if (_sandboxMeta is null)
+            {
+                var meta = NewTable();
+                meta.Set("__index", Globals);
+                _sandboxMeta = meta;
+            }
+            return _sandboxMeta;
+        }
     }
 
     /// <summary>A new empty table.</summary>
@@ -637,6 +674,25 @@ public sealed unsafe class LuaEnvironment : IDisposable
         var list = classes.ToList();
         LuaClasses.Register(list);
         Classes.Install(list);
+    }
+
+    // Lua arrays of key lists given by the host (a few fixed arrays), by array.
+    private readonly Dictionary<string[], int> _keyLists = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pushes a Lua array of the keys, made the first time this array is given.</summary>
+    internal void PushKeyList(IntPtr L, string[] keys)
+    {
+        if (!_keyLists.TryGetValue(keys, out int reference))
+        {
+            lua_createtable(L, keys.Length, 0);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                PushString(L, keys[i]);
+                lua_rawseti(L, -2, i + 1);
+            }
+            _keyLists[keys] = reference = luaL_ref(L, RegistryIndex);
+        }
+        lua_rawgeti(L, RegistryIndex, reference);
     }
 
     /// <summary>Pushes one of the prelude's helpers (defineClass, defineInstance, ...).</summary>

@@ -8,7 +8,7 @@ namespace Brandolix.Lua;
 public interface IScriptMoments
 {
     /// <summary>The function and table of a moment the component has; both fixed once captured.</summary>
-    (LuaFunction Function, LuaTable Table) MomentCall(FrameMoments moment);
+    (LuaFunctionRef Function, LuaTable Table) MomentCall(FrameMoments moment);
 }
 
 /// <summary>
@@ -46,7 +46,7 @@ public sealed class LuaMomentRunner : MomentRunner
         var (function, table) = ((IScriptMoments)component).MomentCall(moment);
         if (function.Environment != _environment || table.Environment != _environment)
             throw new ArgumentException("the function and table belong to another Lua environment");
-        if (!function.IsAlive || !table.IsAlive) throw new ObjectDisposedException(nameof(LuaRef));
+        if (!function.IsAlive || !table.IsAlive) throw new ObjectDisposedException(nameof(LuaRef), "the moment's function or table has been released");
         IntPtr L = _environment.Enter(out int top);
         try
         {

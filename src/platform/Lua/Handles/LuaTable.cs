@@ -46,6 +46,38 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// Fetches the functions under several keys in one call, each read as <see cref="GetFunction"/>
+    /// reads it; into each place of <paramref name="into"/> the function under that key, or none
+    /// when absent, nil or not a function. The places are bare references that the caller gives
+    /// back (see <see cref="LuaFunctionRef"/>). <paramref name="keys"/> should be one array kept
+    /// unchanged: the environment keeps a Lua copy of each array it is given.
+    /// </summary>
+    public void FetchFunctions(string[] keys, Span<LuaFunctionRef> into)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (into.Length < keys.Length) throw new ArgumentException("fewer places than keys", nameof(into));
+        IntPtr L = Environment.Enter(out int top);
+        try
+        {
+            lua_checkstack(L, keys.Length + 4);
+            Environment.PushHelper(L, "fetch");
+            Environment.PushReference(L, Reference);
+            Environment.PushKeyList(L, keys);
+            lua_pushinteger(L, 1);
+            Environment.CallProtected(L, 3, keys.Length, top);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                int at = top + 1 + i;
+                into[i] = lua_type(L, at) == TFunction ? new LuaFunctionRef(Environment, Environment.Reference(L, at)) : default;
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>Writes a value under a key; null writes nil.</summary>
     public void Set<T>(string key, T value)
     {

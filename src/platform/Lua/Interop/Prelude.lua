@@ -225,6 +225,13 @@ end
 -- their functions through a metatable).
 local function index(t, k) return t[k] end
 
+-- The values under every key of a key list, read the same way, in one call: t[keys[i]], ...
+local function fetch(t, keys, i)
+  local k = keys[i]
+  if k == nil then return end
+  return t[k], fetch(t, keys, i + 1)
+end
+
 -- Counts the collector's completed cycles: an object whose finalizer, run once the cycle that
 -- found it dead ends, counts and makes the next one. The host frees the object slots of the
 -- userdata that a cycle collected once it has ended.
@@ -235,4 +242,4 @@ end
 watchCycle()
 local function cycles() return cyclesDone end
 
-return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index, cycles = cycles }
+return { wrap = wrap, defineClass = defineClass, defineInstance = defineInstance, describe = describe, index = index, fetch = fetch, cycles = cycles }
