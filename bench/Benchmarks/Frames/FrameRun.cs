@@ -113,6 +113,10 @@ public static class FrameRun
         _ = MonoSingleton<LuaManager>.GetInstance();
         var made = new List<SceneObject>(count);
         var paused = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
+        // The make is also timed in batches, which shows whether a behaviour costs more as the count grows.
+        const int Batch = 5_000;
+        double batchLow = double.MaxValue, batchHigh = 0, batchStart = 0;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
@@ -120,17 +124,28 @@ public static class FrameRun
             obj.AddComponent<LuaBehaviour>().luaScript = script;
             obj.Active = true;
             made.Add(obj);
+            if ((i + 1) % Batch == 0)
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                batchLow = Math.Min(batchLow, now - batchStart);
+                batchHigh = Math.Max(batchHigh, now - batchStart);
+                batchStart = now;
+            }
         }
+        double made0 = clock.Elapsed.TotalMilliseconds;
         run.Engine.Tick(0.001f);
         double make = clock.Elapsed.TotalMilliseconds;
         double gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        collections = GC.CollectionCount(0) - collections;
         clock.Restart();
         foreach (var obj in made) obj.Destroy();
         double queue = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         run.Engine.Tick(0.001f);
         double frame = clock.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"churn {count,6:N0}: make and start {make,8:F1} ms (GC pauses {gc,5:F1} ms), destroy {queue,6:F1} ms to queue + {frame,6:F1} ms frame");
+        string batches = count >= Batch ? $"batches of {Batch:N0} {batchLow:F1} to {batchHigh:F1} ms, " : "";
+        Console.WriteLine($"churn {count,6:N0}: make and start {make,8:F1} ms ({batches}first frame {make - made0:F1} ms; " +
+            $"GC pauses {gc,5:F1} ms in {collections} collection{(collections == 1 ? "" : "s")}), destroy {queue,6:F1} ms to queue + {frame,6:F1} ms frame");
         return (make, queue + frame);
     }
 
