@@ -86,6 +86,16 @@ public sealed class HandleTests
         LuaFunctionRef.ReleaseAll(fetched);
         Assert.Equal(references, env.References.Count);
 
+        // Past the few key lists the environment keeps, each call makes its own.
+        env.Execute("t.own = function() end", "c");
+        for (int i = 0; i < 100; i++)
+        {
+            var one = new LuaFunctionRef[1];
+            t.FetchFunctions(["own"], one);
+            Assert.True(one[0].IsAlive);
+            LuaFunctionRef.ReleaseAll(one);
+        }
+
         // A read that fails fetches nothing and keeps no reference.
         Assert.Equal("c:4: no reads", Assert.Throws<LuaException>(() => broken.FetchFunctions(Keys, fetched)).Message);
         Assert.Equal(references, env.References.Count);

@@ -48,6 +48,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     /// <summary>Registry reference of the prelude's index(t, k), used by table handles.</summary>
     internal int IndexRef { get; }
+
+    /// <summary>Registry reference of the prelude's fetch helper (the values under a list of keys).</summary>
+    internal int FetchRef { get; }
     private LuaTable? _globals;
     private bool _disposed;
     private volatile bool _closed;
@@ -100,6 +103,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
         _helpersRef = RunPrelude(L);
         PushHelper(L, "index");
         IndexRef = luaL_ref(L, RegistryIndex);
+        PushHelper(L, "fetch");
+        FetchRef = luaL_ref(L, RegistryIndex);
         Classes = new LuaClassInstaller(this);
         Classes.Install(LuaClasses.All());
         Action<LuaEnvironment>[] extra;
@@ -676,23 +681,28 @@ public sealed unsafe class LuaEnvironment : IDisposable
         Classes.Install(list);
     }
 
-    // Lua arrays of key lists given by the host (a few fixed arrays), by array.
+    // Lua arrays of key lists given by the host (a few fixed arrays), by array; past the bound a
+    // list is made for each call, so that callers passing new arrays cannot grow this.
     private readonly Dictionary<string[], int> _keyLists = new(ReferenceEqualityComparer.Instance);
+    private const int MaxKeyLists = 64;
 
     /// <summary>Pushes a Lua array of the keys, made the first time this array is given.</summary>
     internal void PushKeyList(IntPtr L, string[] keys)
     {
-        if (!_keyLists.TryGetValue(keys, out int reference))
+        if (_keyLists.TryGetValue(keys, out int reference))
         {
-            lua_createtable(L, keys.Length, 0);
-            for (int i = 0; i < keys.Length; i++)
-            {
-                PushString(L, keys[i]);
-                lua_rawseti(L, -2, i + 1);
-            }
-            _keyLists[keys] = reference = luaL_ref(L, RegistryIndex);
+            lua_rawgeti(L, RegistryIndex, reference);
+            return;
         }
-        lua_rawgeti(L, RegistryIndex, reference);
+        lua_createtable(L, keys.Length, 0);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            PushString(L, keys[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        if (_keyLists.Count >= MaxKeyLists) return;
+        lua_pushvalue(L, -1);
+        _keyLists[keys] = luaL_ref(L, RegistryIndex);
     }
 
     /// <summary>Pushes one of the prelude's helpers (defineClass, defineInstance, ...).</summary>

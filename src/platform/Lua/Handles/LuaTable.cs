@@ -50,8 +50,8 @@ public sealed class LuaTable : LuaRef
     /// Fetches the functions under several keys in one call, each read as <see cref="GetFunction"/>
     /// reads it; into each place of <paramref name="into"/> the function under that key, or none
     /// when absent, nil or not a function. The places are bare references that the caller gives
-    /// back (see <see cref="LuaFunctionRef"/>). <paramref name="keys"/> should be one array kept
-    /// unchanged: the environment keeps a Lua copy of each array it is given.
+    /// back (see <see cref="LuaFunctionRef"/>). <paramref name="keys"/> is best one array kept
+    /// unchanged: the environment keeps a Lua copy of the first few arrays it is given.
     /// </summary>
     public void FetchFunctions(string[] keys, Span<LuaFunctionRef> into)
     {
@@ -61,7 +61,7 @@ public sealed class LuaTable : LuaRef
         try
         {
             lua_checkstack(L, keys.Length + 4);
-            Environment.PushHelper(L, "fetch");
+            lua_rawgeti(L, RegistryIndex, Environment.FetchRef);
             Environment.PushReference(L, Reference);
             Environment.PushKeyList(L, keys);
             lua_pushinteger(L, 1);
