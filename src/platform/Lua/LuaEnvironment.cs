@@ -212,21 +212,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         ArgumentNullException.ThrowIfNull(code);
         ArgumentNullException.ThrowIfNull(chunkName);
         ArgumentNullException.ThrowIfNull(environment);
-        IntPtr L = Enter(out int top);
-        try
-        {
-            // Not shared when it does not compile as a function body: then it runs as written,
-            // which also gives a syntax error its own text.
-            if (!PushCompiledScript(L, code, chunkName)) return RunAsWritten(L, top, code, chunkName, environment);
-            if (!environment.PushTo(L))
-                throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
-            CallProtected(L, 1, MultRet, top);
-            return LuaStack.ResultsAbove(L, top);
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        return RunScript(code, chunkName, environment);
     }
 
     /// <summary>
@@ -238,17 +224,30 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         ArgumentNullException.ThrowIfNull(code);
         ArgumentNullException.ThrowIfNull(chunkName);
+        return RunScript(code, chunkName, null);
+    }
+
+    // With no environment, a new sandbox.
+    private object?[] RunScript(byte[] code, string chunkName, LuaTable? environment)
+    {
         IntPtr L = Enter(out int top);
         try
         {
+            // Not shared when it does not compile as a function body: then it runs as written,
+            // which also gives a syntax error its own text.
             if (!PushCompiledScript(L, code, chunkName))
             {
-                using var sandbox = NewSandbox();
-                return RunAsWritten(L, top, code, chunkName, sandbox);
+                using var sandbox = environment is null ? NewSandbox() : null;
+                return RunAsWritten(L, top, code, chunkName, environment ?? sandbox);
             }
-            lua_createtable(L, 0, 0);
-            PushReference(L, SandboxMeta.RawReference);
-            lua_setmetatable(L, -2);
+            if (environment is null)
+            {
+                lua_createtable(L, 0, 0);
+                PushReference(L, SandboxMeta.RawReference);
+                lua_setmetatable(L, -2);
+            }
+            else if (!environment.PushTo(L))
+                throw new ArgumentException("the environment table belongs to another Lua environment", nameof(environment));
             CallProtected(L, 1, MultRet, top);
             return LuaStack.ResultsAbove(L, top);
         }
@@ -652,6 +651,16 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         if (_disposed || reference <= 0) return;
         References.Remove(State, reference);
+    }
+
+    /// <summary>Calls the function of a reference with one table as the argument (nil when none or
+    /// gone) and drops the results: the path of the per-moment forwarding without a runner.</summary>
+    internal void CallWithTable(int reference, LuaTable? table)
+    {
+        IntPtr L = Enter(out int top);
+        PushReference(L, reference);
+        if (table is null || !table.PushTo(L)) lua_pushnil(L);
+        CallProtected(L, 1, 0, top);
     }
 
     /// <summary>Called from finalizers, on any thread: the release happens at the next entry.</summary>

@@ -95,13 +95,7 @@ public sealed class LuaFunction : LuaRef
     /// Calls with one table as the argument (nil when none or gone) and drops the results: two
     /// registry reads and one protected call, the path of the engine's per-frame forwarding.
     /// </summary>
-    public void CallWith(LuaTable? table)
-    {
-        IntPtr L = Environment.Enter(out int top);
-        Environment.PushReference(L, Reference);
-        if (table is null || !table.PushTo(L)) lua_pushnil(L);
-        Environment.CallProtected(L, 1, 0, top);
-    }
+    public void CallWith(LuaTable? table) => Environment.CallWithTable(Reference, table);
 
     public TR Invoke<TR>()
     {

@@ -39,14 +39,7 @@ public readonly struct LuaFunctionRef
     }
 
     /// <summary>Calls with one table as the argument (nil when none or gone) and drops the results, as <see cref="LuaFunction.CallWith"/>.</summary>
-    public void CallWith(LuaTable? table)
-    {
-        var env = Alive();
-        IntPtr L = env.Enter(out int top);
-        env.PushReference(L, _reference);
-        if (table is null || !table.PushTo(L)) lua_pushnil(L);
-        env.CallProtected(L, 1, 0, top);
-    }
+    public void CallWith(LuaTable? table) => Alive().CallWithTable(_reference, table);
 
     /// <summary>Calls with a table and one more argument, dropping the results.</summary>
     public void CallWith<T>(LuaTable? table, T value)
@@ -67,23 +60,9 @@ public readonly struct LuaFunctionRef
     /// of one environment that lie on one reference page cost one read of that page.</summary>
     public static void ReleaseAll(params ReadOnlySpan<LuaFunctionRef> functions)
     {
-        LuaEnvironment? env = null;
-        IntPtr L = 0;
-        int top = 0, page = -1;
+        var batch = new ReferenceBatch();
         foreach (var f in functions)
-        {
-            if (f._reference <= 0 || f._environment is not { IsDisposed: false } fenv) continue;
-            if (fenv != env)
-            {
-                if (env is { IsDisposed: false }) lua_settop(L, top);
-                env = fenv;
-                L = env.State;
-                top = lua_gettop(L);
-                lua_pushnil(L); // the stack slot for the current page
-                page = -1;
-            }
-            env.References.Remove(L, f._reference, top + 1, ref page);
-        }
-        if (env is { IsDisposed: false }) lua_settop(L, top);
+            if (f._reference > 0 && f._environment is { IsDisposed: false } environment) batch.Remove(environment, f._reference);
+        batch.End();
     }
 }

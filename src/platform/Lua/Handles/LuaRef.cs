@@ -76,9 +76,7 @@ public abstract class LuaRef : IDisposable
     /// that lie on one reference page are given back with one read of that page.</summary>
     public static void DisposeAll(params ReadOnlySpan<LuaRef?> handles)
     {
-        LuaEnvironment? env = null;
-        IntPtr L = 0;
-        int top = 0, page = -1;
+        var batch = new ReferenceBatch();
         foreach (var handle in handles)
         {
             if (handle is null) continue;
@@ -87,19 +85,9 @@ public abstract class LuaRef : IDisposable
             GC.SuppressFinalize(handle);
             if (r <= 0) continue;
             Interlocked.Decrement(ref s_live);
-            if (handle.Environment.IsDisposed) continue;
-            if (handle.Environment != env)
-            {
-                if (env is { IsDisposed: false }) lua_settop(L, top);
-                env = handle.Environment;
-                L = env.State;
-                top = lua_gettop(L);
-                lua_pushnil(L); // the stack slot for the current page
-                page = -1;
-            }
-            env.References.Remove(L, r, top + 1, ref page);
+            if (!handle.Environment.IsDisposed) batch.Remove(handle.Environment, r);
         }
-        if (env is { IsDisposed: false }) lua_settop(L, top);
+        batch.End();
     }
 
     ~LuaRef()

@@ -61,11 +61,10 @@ internal sealed class LuaReferences
     }
 
     /// <summary>
-    /// Gives back a reference of several in a row: the page of the last one stays at
-    /// <paramref name="pageIndex"/> (the caller's stack slot, <paramref name="page"/> -1 at first), so
-    /// references on one page cost one read of it.
+    /// Gives back a reference of several in a row (see <see cref="ReferenceBatch"/>): the page of the
+    /// last one stays at <paramref name="pageIndex"/>, so references on one page cost one read of it.
     /// </summary>
-    public void Remove(IntPtr L, int r, int pageIndex, ref int page)
+    internal void Remove(IntPtr L, int r, int pageIndex, ref int page)
     {
         if (r <= 0 || r >= _made) return;
         if (r >> PageBits != page)
@@ -110,5 +109,38 @@ internal sealed class LuaReferences
         lua_createtable(L, PageSize, 0);
         _pages[page] = luaL_ref(L, RegistryIndex);
         PageCount++;
+    }
+}
+
+/// <summary>
+/// Gives back references, of one environment or several, one after another: while they lie on one
+/// page of one environment, that page is read once and kept in a stack slot of that environment's.
+/// <see cref="End"/> restores the stack.
+/// </summary>
+internal ref struct ReferenceBatch
+{
+    private LuaEnvironment? _environment;
+    private IntPtr _state;
+    private int _top, _page;
+
+    /// <summary>Gives back a reference of a live environment.</summary>
+    public void Remove(LuaEnvironment environment, int reference)
+    {
+        if (environment != _environment)
+        {
+            End();
+            _environment = environment;
+            _state = environment.State;
+            _top = lua_gettop(_state);
+            lua_pushnil(_state); // the stack slot for the current page
+            _page = -1;
+        }
+        environment.References.Remove(_state, reference, _top + 1, ref _page);
+    }
+
+    public void End()
+    {
+        if (_environment is { IsDisposed: false }) lua_settop(_state, _top);
+        _environment = null;
     }
 }
